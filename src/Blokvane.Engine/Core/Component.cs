@@ -1,0 +1,113 @@
+using System.Collections;
+
+namespace Blokvane.Engine;
+
+/// <summary>
+/// Base of every component. Behaviour components override the calls they need; the engine makes them in this order
+/// within one frame (the order is part of the engine's contract and is tested):
+/// <list type="number">
+/// <item>Input: the pointer's state for the frame is read (went down, held, went up, position).</item>
+/// <item>Clocks: real delta from the backend; game delta = min(real delta, <see cref="GameClock.MaxDeltaTime"/>) × time scale.</item>
+/// <item><see cref="Start"/> for components enabled on an active object that have not had it yet.</item>
+/// <item>Physics: fixed steps of 0.02 s of game time; bodies move, then <see cref="OnTriggerEnter"/> calls are made.</item>
+/// <item>UI pointer notifications (down, up, leave), then <see cref="Update"/> on every enabled component of an
+/// active object, in creation order.</item>
+/// <item>Tasks whose waits are over resume (next frame, game time, real time); delayed calls run.</item>
+/// <item>Render (the headless backend draws nothing).</item>
+/// <item>End-of-frame waits resume; destroyed objects leave the scene; a requested scene loads.</item>
+/// </list>
+/// <see cref="Awake"/> runs once, when the component is created on an active object, or when its object first becomes
+/// active; inside a template or scene build it runs after the whole tree has been built, so fields set by the builder
+/// are visible. <see cref="OnEnable"/> and <see cref="OnDisable"/> follow the component's enabled flag combined with
+/// its object's active state. <see cref="OnDestroy"/> runs at the end of the frame in which the object was destroyed.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    internal readonly List<TaskHandle> tasks = new();
+
+    /// <summary>The object the component sits on.</summary>
+    public SceneObject sceneObject { get; private set; } = null!;
+
+    public Transform transform => sceneObject.transform;
+
+    public Runtime runtime => sceneObject.runtime;
+
+    /// <summary>Creation number; per-frame calls are made in this order.</summary>
+    public long creationId { get; private set; }
+
+    internal bool awoken;
+    internal bool started;
+    internal bool running; // enabled and its object active, and OnEnable has been called
+    internal bool hasUpdate;
+
+    public bool isDestroyed { get; internal set; }
+
+    /// <summary>A disabled component gets no per-frame call; its tasks keep running.</summary>
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            sceneObject.runtime.OnEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool isActiveAndEnabled => _enabled && sceneObject.activeInHierarchy;
+
+    internal void Attach(SceneObject owner)
+    {
+        sceneObject = owner;
+        creationId = owner.runtime.NextComponentId();
+    }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>A collider of another object began to overlap one of this object's colliders.</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+
+    /// <summary>A particle effect on this object finished playing.</summary>
+    protected internal virtual void OnParticleSystemStopped() { }
+
+    /// <summary>
+    /// Starts a resumable task owned by this component. The first step runs inside this call. The task ends when the
+    /// component's object is deactivated or destroyed. Yield null (next frame), <see cref="WaitForSeconds"/> (game
+    /// time), <see cref="WaitForSecondsRealtime"/>, <see cref="WaitForEndOfFrame"/>, a <see cref="TaskHandle"/> or an
+    /// <see cref="IEnumerator"/> (runs as a nested task, waited for).
+    /// </summary>
+    public TaskHandle StartTask(IEnumerator routine) => runtime.Tasks.Start(this, routine);
+
+    /// <summary>Stops a task: no further step runs and nothing after its last yield happens.</summary>
+    public void StopTask(TaskHandle? handle) => handle?.Stop();
+
+    /// <summary>Stops every task this component runs.</summary>
+    public void StopAllTasks()
+    {
+        for (int i = tasks.Count - 1; i >= 0; i--) tasks[i].Stop();
+    }
+
+    /// <summary>Runs an action after the given seconds of game time, as a task of this component.</summary>
+    public TaskHandle Invoke(Action action, float seconds) => StartTask(DelayedCall(action, seconds));
+
+    private static IEnumerator DelayedCall(Action action, float seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        action();
+    }
+
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        sceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class =>
+        sceneObject.GetComponentsInChildren<T>(includeInactive);
+}

@@ -1,0 +1,70 @@
+namespace Blokvane.Engine;
+
+/// <summary>
+/// What the runtime needs from the place it runs in: a window or nothing. Both backends implement the same calls, so
+/// the game cannot tell them apart except by what gets drawn.
+/// </summary>
+public interface IBackend
+{
+    /// <summary>Width of the drawable area in pixels.</summary>
+    int screenWidth { get; }
+
+    /// <summary>Height of the drawable area in pixels.</summary>
+    int screenHeight { get; }
+
+    /// <summary>False while the window is minimised or has lost focus.</summary>
+    bool hasFocus { get; }
+
+    /// <summary>Set when the player asked to close the window.</summary>
+    bool quitRequested { get; }
+
+    /// <summary>Physical dots per inch of the display along x and y, or null when the display does not say.</summary>
+    (float x, float y)? displayDpi { get; }
+
+    /// <summary>Reads the primary pointer for the frame that begins.</summary>
+    PointerSample SamplePointer();
+
+    /// <summary>Fills in the keys typed since the last frame.</summary>
+    void SampleKeyboard(Keyboard keyboard);
+
+    /// <summary>Draws the scene (nothing headless).</summary>
+    void Render(Runtime runtime);
+}
+
+/// <summary>A backend without a window: a fixed screen size, a scripted pointer, no drawing.</summary>
+public sealed class HeadlessBackend(int width = 1080, int height = 1920) : IBackend
+{
+    public ScriptedPointer pointer { get; } = new();
+
+    public int screenWidth { get; set; } = width;
+
+    public int screenHeight { get; set; } = height;
+
+    public bool hasFocus { get; set; } = true;
+
+    public bool quitRequested { get; set; }
+
+    public (float x, float y)? displayDpi { get; set; }
+
+    /// <summary>Characters to type at the next frame.</summary>
+    public List<char> pendingTyping { get; } = new();
+
+    public bool pendingBackspace { get; set; }
+
+    public bool pendingEnter { get; set; }
+
+    /// <summary>Frames rendered (counted, not drawn).</summary>
+    public long framesRendered { get; private set; }
+
+    public PointerSample SamplePointer() => pointer.Sample();
+
+    public void SampleKeyboard(Keyboard keyboard)
+    {
+        keyboard.Set(pendingTyping, pendingBackspace, pendingEnter);
+        pendingTyping.Clear();
+        pendingBackspace = false;
+        pendingEnter = false;
+    }
+
+    public void Render(Runtime runtime) => framesRendered++;
+}

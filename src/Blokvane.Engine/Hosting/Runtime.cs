@@ -1,0 +1,383 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Blokvane.Engine.Physics;
+using Blokvane.Engine.Rendering;
+using Blokvane.Engine.UI;
+
+namespace Blokvane.Engine;
+
+/// <summary>
+/// The engine: the scene's objects and components, the clocks, physics, input, render and UI models, tasks and the
+/// platform services. One frame is <see cref="RunFrame"/>; its order is documented on <see cref="Component"/>.
+/// </summary>
+public sealed partial class Runtime
+{
+    private static readonly ConcurrentDictionary<Type, bool> HasUpdateByType = new();
+
+    private readonly IFrameClock _frameClock;
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _deferredAwake = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly List<Component> _pendingComponentDestroy = new();
+    private readonly Dictionary<string, Action<Runtime>> _scenes = new(StringComparer.Ordinal);
+    private long _objectIds;
+    private long _componentIds;
+    private int _constructing;
+    private bool _componentsDirty;
+    private string? _sceneToLoad;
+
+    public Runtime(IBackend backend, IFrameClock frameClock, PlatformServices services)
+    {
+        this.backend = backend;
+        _frameClock = frameClock;
+        this.services = services;
+        Tasks = new TaskScheduler(this);
+        Physics = new PhysicsWorld(this);
+        Render = new RenderWorld(this);
+        Ui = new UiSystem(this);
+    }
+
+    public IBackend backend { get; }
+
+    public PlatformServices services { get; }
+
+    public EngineLog Log => services.log;
+
+    public GameClock Time { get; } = new();
+
+    public Pointer Pointer { get; } = new();
+
+    public Keyboard Keyboard { get; } = new();
+
+    public TaskScheduler Tasks { get; }
+
+    public PhysicsWorld Physics { get; }
+
+    public RenderWorld Render { get; }
+
+    public UiSystem Ui { get; }
+
+    /// <summary>Screen size in pixels, as the backend reports it this frame.</summary>
+    public int screenWidth => backend.screenWidth;
+
+    public int screenHeight => backend.screenHeight;
+
+    /// <summary>Name of the scene loaded last, or empty.</summary>
+    public string activeScene { get; private set; } = "";
+
+    /// <summary>Root objects of the scene, in creation order.</summary>
+    public List<SceneObject> roots
+    {
+        get
+        {
+            var list = new List<SceneObject>();
+            foreach (var o in _objects) if (o.transform.parent is null && !o.isDestroyed) list.Add(o);
+            return list;
+        }
+    }
+
+    internal long NextObjectId() => ++_objectIds;
+
+    internal long NextComponentId() => ++_componentIds;
+
+    /// <summary>Creates an empty active object, at the root or under a parent (local placement zero).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        _objects.Add(obj);
+        if (parent is not null) obj.transform.SetParent(parent, false);
+        return obj;
+    }
+
+    /// <summary>Clones a template: a fresh tree, under the parent when given, keeping the template's local placement.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, Transform? parent = null)
+    {
+        BeginConstruction();
+        try
+        {
+            var root = CreateObject(template.name);
+            template.build(root);
+            if (parent is not null) root.transform.SetParent(parent, false);
+            return root;
+        }
+        finally
+        {
+            EndConstruction();
+        }
+    }
+
+    /// <summary>Builds objects whose components get their creation calls only when the outermost build ends.</summary>
+    public void BeginConstruction() => _constructing++;
+
+    public void EndConstruction()
+    {
+        if (--_constructing > 0) return;
+        for (int i = 0; i < _deferredAwake.Count; i++)
+        {
+            var c = _deferredAwake[i];
+            if (!c.awoken && !c.isDestroyed && c.sceneObject.activeInHierarchy) OnObjectActivated(c);
+        }
+        _deferredAwake.Clear();
+    }
+
+    /// <summary>Destroys an object and its descendants at the end of this frame.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.isDestroyed || _pendingDestroy.Contains(obj)) return;
+        _pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Removes one component at the end of this frame.</summary>
+    public void Destroy(Component component)
+    {
+        if (!_pendingComponentDestroy.Contains(component)) _pendingComponentDestroy.Add(component);
+    }
+
+    /// <summary>Keeps the object (moved to the root) when another scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        obj.transform.SetParent(null);
+        obj.keepAcrossScenes = true;
+    }
+
+    /// <summary>Registers a scene by name: a builder that creates its objects.</summary>
+    public void RegisterScene(string name, Action<Runtime> build) => _scenes[name] = build;
+
+    /// <summary>Loads a scene at the end of this frame: every object not kept is destroyed, then the scene is built.</summary>
+    public void LoadScene(string name)
+    {
+        if (!_scenes.ContainsKey(name)) throw new ArgumentException($"No scene named '{name}' is registered.", nameof(name));
+        _sceneToLoad = name;
+    }
+
+    /// <summary>Builds a scene at once, outside the frame (start-up and tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        LoadScene(name);
+        ProcessSceneLoad();
+    }
+
+    /// <summary>Every component of type T on active objects, in creation order.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.isDestroyed && (includeInactive || c.sceneObject.activeInHierarchy)) return t;
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.isDestroyed && (includeInactive || c.sceneObject.activeInHierarchy)) list.Add(t);
+        return list;
+    }
+
+    /// <summary>Runs one frame in the documented order.</summary>
+    public void RunFrame()
+    {
+        // 1. input
+        Pointer.Update(backend.SamplePointer());
+        backend.SampleKeyboard(Keyboard);
+        // 2. clocks
+        Time.BeginFrame(_frameClock.NextRealDelta());
+        // 3. first-frame calls
+        RunStarts();
+        // 4. physics
+        Physics.Advance(Time.deltaTime);
+        // 5. UI pointer notifications, then per-frame calls
+        Ui.DeliverPointer();
+        RunUpdates();
+        Render.UpdateParticles(Time.deltaTime);
+        // 6. tasks
+        Tasks.ResumeDue();
+        // 7. render
+        backend.Render(this);
+        // 8. end of frame
+        Tasks.ResumeEndOfFrame();
+        ProcessDestroys();
+        ProcessSceneLoad();
+    }
+
+    /// <summary>Runs frames until the backend asks to quit or the count is reached (count ≤ 0: no limit).</summary>
+    public void Run(long frames = 0)
+    {
+        for (long i = 0; (frames <= 0 || i < frames) && !backend.quitRequested; i++) RunFrame();
+    }
+
+    private void RunStarts()
+    {
+        int count = _pendingStart.Count;
+        if (count == 0) return;
+        var batch = _pendingStart.GetRange(0, count);
+        _pendingStart.RemoveRange(0, count);
+        foreach (var c in batch)
+        {
+            if (c.started || !c.running || c.isDestroyed) continue;
+            c.started = true;
+            Guard(c, static x => x.Start(), "Start");
+        }
+    }
+
+    private void RunUpdates()
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.hasUpdate || !c.running || !c.started || c.isDestroyed) continue;
+            try
+            {
+                c.Update();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"Update of {c.GetType().Name} on '{c.sceneObject.name}' failed");
+            }
+        }
+        if (_componentsDirty)
+        {
+            _components.RemoveAll(static c => c.isDestroyed);
+            _componentsDirty = false;
+        }
+    }
+
+    internal void Guard(Component c, Action<Component> call, string what)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{what} of {c.GetType().Name} on '{c.sceneObject.name}' failed");
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        c.hasUpdate = HasUpdateByType.GetOrAdd(c.GetType(), static t =>
+            t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+        _components.Add(c);
+        if (_constructing > 0) { _deferredAwake.Add(c); return; }
+        if (c.sceneObject.activeInHierarchy) OnObjectActivated(c);
+    }
+
+    internal void OnObjectActivated(Component c)
+    {
+        if (c.isDestroyed) return;
+        if (!c.awoken)
+        {
+            if (_constructing > 0) return; // the build's end makes the call
+            c.awoken = true;
+            Guard(c, static x => x.Awake(), "Awake");
+            if (!c.sceneObject.activeInHierarchy) return; // Awake switched its own object off
+        }
+        if (c.enabled && !c.running) Enable(c);
+    }
+
+    internal void OnObjectDeactivated(Component c)
+    {
+        c.StopAllTasks();
+        if (c.running) Disable(c);
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (!c.awoken || c.isDestroyed) return;
+        if (c.enabled && !c.running && c.sceneObject.activeInHierarchy) Enable(c);
+        else if (!c.enabled && c.running) Disable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c.running = true;
+        Guard(c, static x => x.OnEnable(), "OnEnable");
+        if (!c.started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+    }
+
+    private void Disable(Component c)
+    {
+        c.running = false;
+        Guard(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    internal void NotifyHierarchyChanged() => Physics.OnHierarchyChanged();
+
+    private void ProcessDestroys()
+    {
+        while (_pendingComponentDestroy.Count > 0 || _pendingDestroy.Count > 0)
+        {
+            if (_pendingComponentDestroy.Count > 0)
+            {
+                var comps = _pendingComponentDestroy.ToArray();
+                _pendingComponentDestroy.Clear();
+                foreach (var c in comps) DestroyComponentNow(c);
+            }
+            if (_pendingDestroy.Count > 0)
+            {
+                var objs = _pendingDestroy.ToArray();
+                _pendingDestroy.Clear();
+                foreach (var o in objs) DestroyNow(o);
+            }
+        }
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.isDestroyed) return;
+        c.StopAllTasks();
+        if (c.running) Disable(c);
+        if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        c.isDestroyed = true;
+        c.sceneObject.RemoveComponent(c);
+        _componentsDirty = true;
+        _components.Remove(c);
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.isDestroyed) return;
+        // Children first lose their parent's activity, then go with it.
+        var children = obj.transform.ChildrenList.ToArray();
+        foreach (var child in children) DestroyNow(child.sceneObject);
+        foreach (var c in obj.components.ToArray())
+        {
+            c.StopAllTasks();
+            if (c.running) Disable(c);
+        }
+        foreach (var c in obj.components.ToArray())
+        {
+            if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
+            c.isDestroyed = true;
+        }
+        obj.isDestroyed = true;
+        obj.transform.parent?.ChildrenList.Remove(obj.transform);
+        _objects.Remove(obj);
+        _components.RemoveAll(static c => c.isDestroyed);
+        Physics.OnHierarchyChanged();
+    }
+
+    private void ProcessSceneLoad()
+    {
+        if (_sceneToLoad is null) return;
+        var name = _sceneToLoad;
+        _sceneToLoad = null;
+        foreach (var root in roots)
+            if (root.transform.parent is null && !root.keepAcrossScenes) Destroy(root);
+        ProcessDestroys();
+        activeScene = name;
+        BeginConstruction();
+        try
+        {
+            _scenes[name](this);
+        }
+        finally
+        {
+            EndConstruction();
+        }
+        Log.Info($"Scene '{name}' loaded.");
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Blokvane.Engine.Physics;
+
+/// <summary>
+/// Our own small physics: box colliders, rigid bodies and ray casts, stepped at a fixed 0.02 s of game time.
+/// Each step moves the bodies (in creation order), then finds the overlapping pairs and reports every pair that
+/// began to overlap, sorted by the colliders' creation numbers, to the components of both objects. A pair counts
+/// when at least one of its colliders moves with a rigid body and the two do not move with the same one.
+/// </summary>
+public sealed partial class PhysicsWorld
+{
+    public static readonly Vector3 Gravity = new(0, -9.81f, 0);
+
+    /// <summary>At most this many fixed steps run in one frame, so a stalled frame does not snowball.</summary>
+    public const int MaxStepsPerFrame = 8;
+
+    private readonly Runtime _runtime;
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new();
+    private readonly List<List<Collider>> _bodyColliders = new();
+    private readonly List<Aabb> _bodyBounds = new();
+    private readonly List<Collider> _static = new();
+    private HashSet<long> _previous = new();
+    private HashSet<long> _current = new();
+    private readonly List<(Collider a, Collider b)> _events = new();
+    private readonly List<long> _scratchKeys = new();
+    private readonly List<Collider> _obstacles = new();
+    private bool _collidersUnsorted;
+    private bool _bodiesUnsorted;
+    private double _accumulator;
+
+    internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
+
+    internal int hierarchyVersion { get; private set; }
+
+    /// <summary>Colliders taking part, in creation order.</summary>
+    public IReadOnlyList<Collider> colliders
+    {
+        get { SortIfNeeded(); return _colliders; }
+    }
+
+    /// <summary>Fixed steps run since start.</summary>
+    public long stepCount { get; private set; }
+
+    internal void OnHierarchyChanged() => hierarchyVersion++;
+
+    internal void Register(Collider c)
+    {
+        if (c.listIndex >= 0) return;
+        c.listIndex = 0;
+        _colliders.Add(c);
+        _collidersUnsorted = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.listIndex < 0) return;
+        c.listIndex = -1;
+        _colliders.Remove(c);
+        // Forget its pairs, so overlapping again after a re-enable reports a fresh enter.
+        _scratchKeys.Clear();
+        long id = c.creationId;
+        foreach (var key in _previous)
+            if ((key >> 32) == id || (key & 0xFFFFFFFF) == id) _scratchKeys.Add(key);
+        foreach (var key in _scratchKeys) _previous.Remove(key);
+    }
+
+    internal void Register(Rigidbody b)
+    {
+        if (b.listIndex >= 0) return;
+        b.listIndex = 0;
+        _bodies.Add(b);
+        _bodiesUnsorted = true;
+    }
+
+    internal void Unregister(Rigidbody b)
+    {
+        if (b.listIndex < 0) return;
+        b.listIndex = -1;
+        _bodies.Remove(b);
+    }
+
+    /// <summary>Adds a frame's game time and runs the fixed steps it completes.</summary>
+    internal void Advance(float deltaTime)
+    {
+        _accumulator += deltaTime;
+        int steps = 0;
+        // The small tolerance keeps three frames of 1/150 s from missing their step to rounding.
+        while (_accumulator >= GameClock.FixedDeltaTime - 1e-7 && steps < MaxStepsPerFrame)
+        {
+            _accumulator -= GameClock.FixedDeltaTime;
+            Step(GameClock.FixedDeltaTime);
+            steps++;
+        }
+        if (steps == MaxStepsPerFrame && _accumulator > GameClock.FixedDeltaTime) _accumulator = 0;
+    }
+
+    /// <summary>One fixed step: bodies move, then new overlaps are reported.</summary>
+    public void Step(float dt)
+    {
+        stepCount++;
+        SortIfNeeded();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.pendingMove is { } target)
+            {
+                body.pendingMove = null;
+                body.pendingForce = Vector3.Zero;
+                body.transform.position = target;
+                continue;
+            }
+            if (body.isKinematic)
+            {
+                body.pendingForce = Vector3.Zero;
+                continue;
+            }
+            var v = body.velocity;
+            if (body.useGravity) v += Gravity * dt;
+            v += body.pendingForce / body.mass * dt;
+            body.pendingForce = Vector3.Zero;
+            body.velocity = v;
+            var delta = v * dt;
+            if (delta != Vector3.Zero) MoveDynamic(body, delta);
+        }
+        DetectOverlaps();
+    }
+
+    private void SortIfNeeded()
+    {
+        if (_collidersUnsorted)
+        {
+            _colliders.Sort(static (a, b) => a.creationId.CompareTo(b.creationId));
+            _collidersUnsorted = false;
+        }
+        if (_bodiesUnsorted)
+        {
+            _bodies.Sort(static (a, b) => a.creationId.CompareTo(b.creationId));
+            _bodiesUnsorted = false;
+        }
+    }
+
+    /// <summary>Groups the colliders by the body that moves them; the rest are static.</summary>
+    private void GroupColliders()
+    {
+        while (_bodyColliders.Count < _bodies.Count) _bodyColliders.Add(new List<Collider>());
+        while (_bodyBounds.Count < _bodies.Count) _bodyBounds.Add(Aabb.Empty);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].listIndex = i;
+            _bodyColliders[i].Clear();
+            _bodyBounds[i] = Aabb.Empty;
+        }
+        _static.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            var body = c.attachedRigidbody;
+            if (body is null || body.listIndex < 0 || body.listIndex >= _bodies.Count || _bodies[body.listIndex] != body)
+            {
+                _static.Add(c);
+                continue;
+            }
+            _bodyColliders[body.listIndex].Add(c);
+            var agg = _bodyBounds[body.listIndex];
+            agg.Encapsulate(c.bounds);
+            _bodyBounds[body.listIndex] = agg;
+        }
+    }
+}

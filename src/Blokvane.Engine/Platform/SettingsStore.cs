@@ -1,0 +1,145 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Blokvane.Engine;
+
+/// <summary>A persistent store of integers and texts by key. Every change is written at once.</summary>
+public interface ISettingsStore
+{
+    bool HasKey(string key);
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+}
+
+/// <summary>
+/// Settings kept in one JSON file. Writes go to a temporary file that then replaces the old one in one rename, so a
+/// process that dies mid-write leaves the old file whole. A file that cannot be read is kept as a backup beside it,
+/// the store starts empty (every key at its default), and the log says so.
+/// </summary>
+public sealed class JsonSettingsStore : ISettingsStore
+{
+    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
+    private readonly EngineLog _log;
+
+    public JsonSettingsStore(string path, EngineLog log)
+    {
+        this.path = path;
+        _log = log;
+        Load();
+    }
+
+    public string path { get; }
+
+    /// <summary>Path of the backup made when the file could not be read, if one was made.</summary>
+    public string? backupPath { get; private set; }
+
+    public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        _strings.Remove(key);
+        _ints[key] = value;
+        Save();
+    }
+
+    public void SetString(string key, string value)
+    {
+        _ints.Remove(key);
+        _strings[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_ints.Remove(key) | _strings.Remove(key)) Save();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            foreach (var prop in doc.RootElement.EnumerateObject())
+            {
+                switch (prop.Value.ValueKind)
+                {
+                    case JsonValueKind.Number when prop.Value.TryGetInt32(out int i):
+                        _ints[prop.Name] = i;
+                        break;
+                    case JsonValueKind.String:
+                        _strings[prop.Name] = prop.Value.GetString()!;
+                        break;
+                    default:
+                        _log.Warning($"Settings file {path}: key '{prop.Name}' holds neither an integer nor a text; ignored.");
+                        break;
+                }
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            _ints.Clear();
+            _strings.Clear();
+            backupPath = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                File.Copy(path, backupPath, overwrite: true);
+            }
+            catch (IOException)
+            {
+                backupPath = null;
+            }
+            _log.Error($"Settings file {path} could not be read ({e.Message}); starting from defaults. The old file was kept as {backupPath ?? "(no backup could be made)"}.");
+        }
+    }
+
+    private void Save()
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, Path.GetFileName(path) + ".tmp");
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) writer.WriteNumber(k, v);
+                foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) writer.WriteString(k, v);
+                writer.WriteEndObject();
+            }
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>The file's text as it would be written now (for tests of the format).</summary>
+    public string Snapshot()
+    {
+        var sb = new StringBuilder();
+        foreach (var (k, v) in _ints) sb.Append(k).Append('=').Append(v).Append('\n');
+        foreach (var (k, v) in _strings) sb.Append(k).Append('=').Append(v).Append('\n');
+        return sb.ToString();
+    }
+}
+
+/// <summary>Settings held in memory only.</summary>
+public sealed class MemorySettingsStore : ISettingsStore
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public void SetInt(string key, int value) => _values[key] = value;
+    public string GetString(string key, string defaultValue = "") => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetString(string key, string value) => _values[key] = value;
+    public void DeleteKey(string key) => _values.Remove(key);
+}

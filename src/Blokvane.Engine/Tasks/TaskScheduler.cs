@@ -1,0 +1,133 @@
+using System.Collections;
+
+namespace Blokvane.Engine;
+
+/// <summary>Runs resumable tasks: steps them when their waits are over, in the order they were started.</summary>
+public sealed class TaskScheduler
+{
+    private readonly Runtime _runtime;
+    private readonly List<TaskHandle> _tasks = new();
+    private bool _needsCompaction;
+
+    internal TaskScheduler(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Number of tasks that are still running.</summary>
+    public int RunningCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var t in _tasks) if (t.isRunning) n++;
+            return n;
+        }
+    }
+
+    internal TaskHandle Start(Component owner, IEnumerator routine)
+    {
+        var handle = new TaskHandle(owner, routine);
+        if (owner.isDestroyed || !owner.sceneObject.activeInHierarchy)
+        {
+            _runtime.Log.Error($"Task not started: '{owner.sceneObject.name}' is inactive or destroyed.");
+            handle.Finish();
+            return handle;
+        }
+        owner.tasks.Add(handle);
+        _tasks.Add(handle);
+        Step(handle);
+        return handle;
+    }
+
+    /// <summary>Resumes every task whose wait is over, except end-of-frame waits.</summary>
+    internal void ResumeDue()
+    {
+        var clock = _runtime.Time;
+        int count = _tasks.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _tasks[i];
+            if (!t.isRunning) { _needsCompaction = true; continue; }
+            bool due = t.waitKind switch
+            {
+                TaskHandle.WaitKind.NextFrame => clock.frameCount > t.waitFrame,
+                TaskHandle.WaitKind.GameTime => clock.timeAsDouble >= t.waitUntil,
+                TaskHandle.WaitKind.RealTime => clock.realtimeAsDouble >= t.waitUntil,
+                TaskHandle.WaitKind.Task => t.waitTask is null || !t.waitTask.isRunning,
+                _ => false,
+            };
+            if (due) Step(t);
+        }
+        Compact();
+    }
+
+    internal void ResumeEndOfFrame()
+    {
+        int count = _tasks.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var t = _tasks[i];
+            if (t.isRunning && t.waitKind == TaskHandle.WaitKind.EndOfFrame) Step(t);
+        }
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (!_needsCompaction) return;
+        _tasks.RemoveAll(static t => !t.isRunning);
+        _needsCompaction = false;
+    }
+
+    private void Step(TaskHandle t)
+    {
+        bool more;
+        try
+        {
+            more = t.routine.MoveNext();
+        }
+        catch (Exception e)
+        {
+            _runtime.Log.Exception(e, $"Task of '{t.owner.sceneObject.name}' ({t.owner.GetType().Name}) failed");
+            more = false;
+        }
+        if (!t.isRunning) { _needsCompaction = true; return; } // stopped from inside its own step
+        if (!more)
+        {
+            t.Finish();
+            _needsCompaction = true;
+            return;
+        }
+        var clock = _runtime.Time;
+        t.waitTask = null;
+        switch (t.routine.Current)
+        {
+            case null:
+                t.waitKind = TaskHandle.WaitKind.NextFrame;
+                t.waitFrame = clock.frameCount;
+                break;
+            case WaitForSeconds w:
+                t.waitKind = TaskHandle.WaitKind.GameTime;
+                t.waitUntil = clock.timeAsDouble + w.seconds;
+                break;
+            case WaitForSecondsRealtime r:
+                t.waitKind = TaskHandle.WaitKind.RealTime;
+                t.waitUntil = clock.realtimeAsDouble + r.seconds;
+                break;
+            case WaitForEndOfFrame:
+                t.waitKind = TaskHandle.WaitKind.EndOfFrame;
+                break;
+            case TaskHandle other:
+                t.waitKind = TaskHandle.WaitKind.Task;
+                t.waitTask = other;
+                break;
+            case IEnumerator nested:
+                t.waitKind = TaskHandle.WaitKind.Task;
+                t.nestedChild = Start(t.owner, nested);
+                t.waitTask = t.nestedChild;
+                break;
+            default:
+                t.waitKind = TaskHandle.WaitKind.NextFrame;
+                t.waitFrame = clock.frameCount;
+                break;
+        }
+    }
+}
