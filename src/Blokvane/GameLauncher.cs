@@ -1,0 +1,91 @@
+using System.Reflection;
+using Blokvane.Engine;
+
+namespace Tarn;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public bool headless { get; init; }
+    public int frames { get; init; }
+    public string? dataFolder { get; init; }
+    public string? screenshot { get; init; }
+    public string? window { get; init; }
+}
+
+/// <summary>Builds the services and the runtime, registers the scenes and runs the loop.</summary>
+public static class GameLauncher
+{
+    public const string AppName = "Blokvane";
+    public const string PackageId = "com.blokvane.game";
+
+    /// <summary>The application's version text, from the assembly's informational version.</summary>
+    public static string AppVersion
+    {
+        get
+        {
+            var v = typeof(GameLauncher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+            int plus = v.IndexOf('+', StringComparison.Ordinal);
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
+
+    public static int Launch(LaunchOptions options)
+    {
+        var dataFolder = options.dataFolder ?? PlatformFactory.DefaultDataFolder(AppName);
+        var log = new EngineLog();
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+            log.AttachFile(Path.Combine(dataFolder, "blokvane.log"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message}");
+            return 2;
+        }
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            var file = CrashReporter.Write(dataFolder, (Exception)e.ExceptionObject, log);
+            Console.Error.WriteLine($"Blokvane crashed; details in {file}");
+        };
+        log.Info($"{AppName} {AppVersion} starting; data folder {dataFolder}");
+        var services = PlatformFactory.Create(dataFolder, PlatformFactory.DefaultAssetsFolder, log, null, AppVersion, PackageId);
+        try
+        {
+            if (options.headless)
+            {
+                if (options.frames <= 0)
+                {
+                    Console.Error.WriteLine("--headless needs --frames N (a number of frames above 0).");
+                    return 2;
+                }
+                var backend = new HeadlessBackend();
+                var runtime = new Runtime(backend, new ManualClock(), services);
+                Boot(runtime);
+                runtime.Run(options.frames);
+                log.Info($"Ran {options.frames} frames headless.");
+                return log.errorCount == 0 ? 0 : 1;
+            }
+            return WindowLauncher.Run(options, services);
+        }
+        catch (Exception e)
+        {
+            var file = CrashReporter.Write(dataFolder, e, log);
+            Console.Error.WriteLine($"Blokvane stopped on an error: {e.Message} (details in {file})");
+            return 1;
+        }
+        finally
+        {
+            log.Dispose();
+        }
+    }
+
+    /// <summary>Resets every static of the game, registers the scenes and loads the boot scene.</summary>
+    public static void Boot(Runtime runtime)
+    {
+        GameStatics.ResetAll();
+        Scenes.Register(runtime);
+        runtime.LoadSceneNow(Scenes.Boot);
+    }
+}

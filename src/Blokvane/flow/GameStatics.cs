@@ -1,0 +1,24 @@
+namespace Tarn;
+
+/// <summary>
+/// The one reset point for the game's static state: every class that keeps statics puts them back here, so a boot
+/// (and each test) starts like a fresh process.
+/// </summary>
+public static class GameStatics
+{
+    private static readonly List<Action> Resets = new();
+
+    /// <summary>Puts every static back to its initial value.</summary>
+    public static void ResetAll()
+    {
+        RegisterAll();
+        foreach (var reset in Resets) reset();
+    }
+
+    private static void RegisterAll()
+    {
+        if (Resets.Count > 0) return;
+        // Each subsystem adds its reset here as it lands.
+        Resets.Add(static () => { });
+    }
+}
