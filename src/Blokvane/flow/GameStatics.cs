@@ -19,6 +19,9 @@ public static class GameStatics
     {
         if (Resets.Count > 0) return;
         // Each subsystem adds its reset here as it lands.
-        Resets.Add(static () => { });
+        Resets.Add(GameManager.ResetStatics);
+        Resets.Add(LevelGenerator.ResetStatics);
+        Resets.Add(RemoteValues.ResetStatics);
+        Resets.Add(BuildManager.ResetStatics);
     }
 }
