@@ -19,12 +19,15 @@ public static class ContactAnalyzer
     private static readonly List<BlockNode> _traversedBlocks = new(256);
     private static readonly Stack<(int l, int c, int next)> _stack = new(256);
 
-    /// <summary>The component that runs the delayed explosions: the game manager.</summary>
-    private static Component? TaskRunner => GameManager.instance;
+    /// <summary>The component that runs the delayed explosions: the game manager, taken at the first cut.</summary>
+    internal static Component? taskRunner;
+
+    private static Component? TaskRunner => taskRunner ??= GameManager.instance;
 
     internal static void ResetStatics()
     {
         BlockNodes = Array.Empty<BlockNode?[]?>();
+        taskRunner = null;
         _traversedBlocks.Clear();
         _stack.Clear();
     }

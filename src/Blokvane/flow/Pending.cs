@@ -23,3 +23,48 @@ public static class Haptics
         public void LightImpact() { }
     }
 }
+
+// Table readers and parse helpers that the level tables bring; these stand in until they land.
+public sealed partial class LevelGenerator
+{
+    public static string[][] TabularizeText(string level, string section, int step)
+    {
+        var text = GameManager.instance?.runtime.services.resources.LoadText("Levels/" + LevelString + "/" + section) ?? "";
+        return text.Trim().Split('\n').Select(l => l.Trim().Split(';').Select(c => c.Trim()).ToArray()).ToArray();
+    }
+
+    private static int StepCellKind(string cell, int line, int column) => int.Parse(cell.Split('|')[1], System.Globalization.CultureInfo.InvariantCulture);
+
+    private static (string color, int nest) PictureCellFields(string cell, int line, int column)
+    {
+        var f = cell.Split('|');
+        return (f[0], f[1].Length == 0 ? -1 : int.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static Blokvane.Engine.Color PictureCellColor(string text, int line, int column) => ParseThemeColor(text);
+
+    private static string[] TrimSplit(string text, char sep) => text.Split(sep).Select(s => s.Trim()).ToArray();
+
+    private static Blokvane.Engine.Color ParseThemeColor(string text)
+    {
+        var h = text.TrimStart('#');
+        int v = int.Parse(h, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+        return new Blokvane.Engine.Color(((v >> 16) & 255) / 255f, ((v >> 8) & 255) / 255f, (v & 255) / 255f);
+    }
+
+    public void ConfigureDestructors() { }
+
+    public void DestroyDestructors() { }
+}
+
+public static class DestructorRaycaster
+{
+    public static void CastAllRays() { }
+}
+
+public sealed partial class TouchController
+{
+    public void SetLeftRightShift(float midLine) { }
+
+    public void SetBottomLimit(float midLine) { }
+}

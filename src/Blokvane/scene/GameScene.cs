@@ -6,66 +6,91 @@ using Blokvane.Engine.Rendering;
 namespace Tarn;
 
 /// <summary>
-/// The game scene. Until the board lands it holds a placeholder: a platform, the camera rig and light, a few blocks on
-/// a moving body and a trigger they pass through.
+/// The game scene: the platform and the picture's holders, the camera rig and light, the board the player drags, the
+/// level builder with its templates and palette, the explosion ring and the game manager.
 /// </summary>
 public static class GameScene
 {
+    /// <summary>Where the camera rig stands: pitch 60 looks at the board's origin, pitch 40 at the finished picture.</summary>
+    public static readonly Vector3 RigPosition = new(0, 133, -77);
+
+    /// <summary>The picture's holders stand here, so the picture fills the top of the screen above the board.</summary>
+    public static readonly Vector3 PicturePosition = new(0, 0, 20);
+
+    /// <summary>Slots sit lower than picture blocks; a completed step lands in the blocks' plane.</summary>
+    public const float NestDepth = -0.45f;
+
     public static void Build(Runtime runtime)
     {
+        var environment = runtime.CreateObject("Environment");
+        var platform = runtime.CreateObject("Platform", environment.transform);
+        platform.tag = Tags.Platform;
+        platform.layer = Layers.PLATFORM;
+        // Its top lies just under the blocks' colliders, so the board slides without touching it.
+        platform.transform.localPosition = new Vector3(0, -1.02f, 2);
+        platform.transform.localScale = new Vector3(44, 1, 96);
+        var platformRenderer = platform.AddComponent<MeshRenderer>();
+        platformRenderer.material = new Material("platform", Palette.Platform);
+        platformRenderer.castShadows = false;
+        platform.AddComponent<BoxCollider>();
+
+        var picture = runtime.CreateObject("Picture", environment.transform);
+        picture.transform.localPosition = PicturePosition;
+        var nestHolder = runtime.CreateObject("NestHolder", picture.transform);
+        nestHolder.transform.localPosition = new Vector3(0, NestDepth, 0);
+        var stepHolder = runtime.CreateObject("StepHolder", picture.transform);
+
         var rig = runtime.CreateObject("Camera Rig");
-        rig.transform.position = new Vector3(0, 133, -77);
+        rig.transform.position = RigPosition;
         rig.transform.localEulerAngles = new Vector3(60, 0, 0);
         var camObj = runtime.CreateObject("Main Camera", rig.transform);
         camObj.tag = "MainCamera";
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 18;
+        cam.nearClip = 20;
+        cam.farClip = 400;
         cam.backgroundColor = new Color(0.43f, 0.76f, 0.99f);
+        var camCont = camObj.AddComponent<CameraController>();
+        camCont.mainCam = cam;
 
-        var lightObj = runtime.CreateObject("Light");
-        lightObj.transform.localEulerAngles = new Vector3(50, -30, 0);
-        lightObj.AddComponent<Light>();
-
-        var platform = runtime.CreateObject("Platform");
-        platform.tag = "Platform";
-        platform.layer = 9;
-        platform.transform.position = new Vector3(0, -1.02f, 0);
-        platform.transform.localScale = new Vector3(30, 1, 80);
-        platform.AddComponent<MeshRenderer>().material = new Material("platform", Palette.Platform);
-        platform.AddComponent<BoxCollider>();
+        var lightObj = runtime.CreateObject("Directional Light");
+        lightObj.transform.localEulerAngles = new Vector3(55, -35, 0);
+        var light = lightObj.AddComponent<Light>();
+        light.ambient = 0.5f;
 
         var board = runtime.CreateObject("Board");
         var body = board.AddComponent<Rigidbody>();
         body.useGravity = false;
-        board.AddComponent<PlaceholderSwing>();
-        var blockMat = new Material("block", new Color(0.06f, 0.7f, 0f));
-        for (int i = 0; i < 5; i++)
-        {
-            var b = runtime.CreateObject("Block", board.transform);
-            b.layer = 10;
-            b.transform.localPosition = new Vector3(i - 2, 0, 0);
-            b.AddComponent<MeshRenderer>().material = blockMat;
-            b.AddComponent<BoxCollider>();
-        }
+        var touch = board.AddComponent<TouchController>();
+        touch.rb = body;
 
-        var gate = runtime.CreateObject("Trigger");
-        gate.transform.position = new Vector3(0, 0, 4);
-        gate.transform.localScale = new Vector3(6, 1, 0.3f);
-        gate.AddComponent<BoxCollider>().isTrigger = true;
-        gate.AddComponent<MeshRenderer>().material = new Material("gate", new Color(0.9f, 0.3f, 0.2f));
-    }
-}
+        var destructorHolder = runtime.CreateObject("DestructorHolder");
 
-/// <summary>Swings the placeholder board back and forth along z by its velocity.</summary>
-public sealed class PlaceholderSwing : Component
-{
-    private Rigidbody? _body;
+        var particleMaterial = new Material("explosion", new Color(1, 1, 0));
+        var plain = BlockPalette.Plain();
+        var generatorObj = runtime.CreateObject("LevelGenerator");
+        var generator = generatorObj.AddComponent<LevelGenerator>();
+        generator.blockTemplate = Templates.Block(plain[0]);
+        generator.invertedBlockTemplate = Templates.Slot(new Material("slot", new Color(0.42f, 0.45f, 0.5f)));
+        generator.strokeTemplate = Templates.Stroke();
+        generator.particleMaterial = particleMaterial;
+        generator.stepHolder = stepHolder.transform;
+        generator.nestHolder = nestHolder.transform;
+        generator.destructorHolder = destructorHolder.transform;
+        generator.objectMaterials = plain;
+        generator.highlightedObjectMaterials = BlockPalette.Highlighted();
 
-    protected override void Awake() => _body = GetComponent<Rigidbody>();
+        var particles = runtime.CreateObject("Particles");
+        var controller = particles.AddComponent<ParticleController>();
+        controller.blockExplosionTemplate = Templates.BlockExplosion(particleMaterial);
+        var confetti = runtime.Instantiate(Templates.Confetti(), particles.transform);
+        confetti.SetActive(false);
+        controller.confetti = confetti;
 
-    protected override void Update()
-    {
-        if (_body is null) return;
-        _body.velocity = new Vector3(0, 0, 6 * MathF.Cos(runtime.Time.time * 1.5f));
+        var managerObj = runtime.CreateObject("GameManager");
+        var manager = managerObj.AddComponent<GameManager>();
+        manager.lvlGen = generator;
+        manager.touchCont = touch;
+        manager.camCont = camCont;
     }
 }

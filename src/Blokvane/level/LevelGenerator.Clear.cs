@@ -1,0 +1,41 @@
+using Blokvane.Engine;
+using Blokvane.Engine.Rendering;
+
+namespace Tarn;
+
+public sealed partial class LevelGenerator
+{
+    /// <summary>Returns the blocks of completed steps and the picture's fixed blocks to the pool.</summary>
+    public void DeactivateCompletedSteps(bool singleSection)
+    {
+        if (stepHolder is null) return;
+        var root = singleSection ? (stepHolder.childCount > 0 ? stepHolder.GetChild(0) : null) : stepHolder;
+        if (root is null) return;
+        foreach (var block in root.sceneObject.GetComponentsInChildren<Block>(includeInactive: true))
+        {
+            block.transform.SetParent(_transform, true);
+            ObjectPool.Deactivate(block.sceneObject);
+        }
+        if (singleSection) runtime.Destroy(stepHolder.GetChild(0).sceneObject);
+        else
+            for (int i = 0; i < stepHolder.childCount; i++) runtime.Destroy(stepHolder.GetChild(i).sceneObject);
+    }
+
+    /// <summary>Returns the blocks of the board, and the strokes on the enemy blocks, to the pool.</summary>
+    public void ClearFriendEnemyLists()
+    {
+        foreach (var enemy in enemies)
+        {
+            foreach (var stroke in enemy.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
+            {
+                stroke.transform.SetParent(_transform, true);
+                ObjectPool.Deactivate(stroke.sceneObject);
+                stroke.color = Color.White;
+            }
+            ObjectPool.Deactivate(enemy);
+        }
+        enemies.Clear();
+        foreach (var friend in friends) ObjectPool.Deactivate(friend);
+        friends.Clear();
+    }
+}

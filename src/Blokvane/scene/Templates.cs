@@ -1,0 +1,96 @@
+using System.Numerics;
+using Blokvane.Engine;
+using Blokvane.Engine.Physics;
+using Blokvane.Engine.Rendering;
+
+namespace Tarn;
+
+/// <summary>The object templates of the game scene: blocks, picture slots, outline strokes, explosions.</summary>
+public static class Templates
+{
+    /// <summary>Outline strokes and slot frames: one white pixel scaled up (100 sprite units span one block).</summary>
+    public static readonly Sprite StrokeSprite = new("stroke", SpriteShape.Rectangle) { unitSize = 0.01f };
+
+    /// <summary>A block: a unit cube with a box collider and the <see cref="Block"/> component.</summary>
+    public static ObjectTemplate Block(Material defaultMaterial) => new("Block", root =>
+    {
+        var renderer = root.AddComponent<MeshRenderer>();
+        renderer.mesh = Mesh.Cube;
+        renderer.material = defaultMaterial;
+        root.AddComponent<BoxCollider>().size = new Vector3(LevelGenerator.ColliderSize);
+        root.AddComponent<Block>().meshRenderer = renderer;
+        root.layer = Layers.BLOCK;
+    });
+
+    /// <summary>
+    /// An empty slot of the picture: a flat, darker tile set into the picture's plane. Modelled in the template's x-y
+    /// plane, because the picture lays its slots down with a −90° turn about x.
+    /// </summary>
+    public static ObjectTemplate Slot(Material slotMaterial) => new("Slot", root =>
+    {
+        var tile = root.runtime.CreateObject("Tile", root.transform);
+        tile.transform.localScale = new Vector3(0.9f, 0.9f, 0.12f);
+        tile.transform.localPosition = new Vector3(0, 0, -0.44f);
+        var r = tile.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Cube;
+        r.material = slotMaterial;
+        r.castShadows = false;
+    });
+
+    /// <summary>A thin white outline stroke lying flat on top of the figure.</summary>
+    public static ObjectTemplate Stroke() => new("Stroke", root =>
+    {
+        root.transform.localRotation = Rotation.Euler(90, 0, 0);
+        var sprite = root.AddComponent<SpriteRenderer>();
+        sprite.sprite = StrokeSprite;
+        sprite.color = Color.White;
+        sprite.sortingOrder = 1;
+    });
+
+    /// <summary>A block's explosion: a short burst of small cubes in the explosion material's colour that fall and fade.</summary>
+    public static ObjectTemplate BlockExplosion(Material particleMaterial) => new("BlockExplosion", root =>
+    {
+        var fx = root.AddComponent<ParticleEffect>();
+        fx.material = particleMaterial;
+        fx.look = ParticleLook.Cubes;
+        fx.burstCount = 14;
+        fx.capacity = 14;
+        fx.lifetime = 0.75f;
+        fx.lifetimeJitter = 0.2f;
+        fx.speed = 5.5f;
+        fx.speedJitter = 2f;
+        fx.baseVelocity = new Vector3(0, 4f, 0);
+        fx.gravityScale = 2.2f;
+        fx.size = 0.28f;
+        fx.endSizeFactor = 0.3f;
+        fx.spawnHalfExtents = new Vector3(0.35f, 0.35f, 0.35f);
+        root.AddComponent<ParticleCallback>();
+    });
+
+    /// <summary>The level-end confetti: a steady fall of coloured paper over the whole view.</summary>
+    public static ObjectTemplate Confetti() => new("Confetti", root =>
+    {
+        root.transform.position = new Vector3(0, 40, 4);
+        var fx = root.AddComponent<ParticleEffect>();
+        fx.look = ParticleLook.Quads;
+        fx.loop = true;
+        fx.capacity = 400;
+        fx.burstCount = 120;
+        fx.emissionRate = 90;
+        fx.lifetime = 3.2f;
+        fx.lifetimeJitter = 0.6f;
+        fx.speed = 3f;
+        fx.speedJitter = 1.5f;
+        fx.gravityScale = 0.6f;
+        fx.drag = 0.9f;
+        fx.size = 0.55f;
+        fx.endSizeFactor = 1f;
+        fx.fadeOut = false;
+        fx.spawnHalfExtents = new Vector3(16, 2, 18);
+        fx.palette =
+        [
+            new Color(1f, 0.33f, 0.33f), new Color(1f, 0.8f, 0.2f), new Color(0.3f, 0.85f, 0.4f),
+            new Color(0.3f, 0.6f, 1f), new Color(0.8f, 0.45f, 1f), new Color(1f, 1f, 1f),
+        ];
+    });
+}
