@@ -68,3 +68,18 @@ public sealed partial class TouchController
 
     public void SetBottomLimit(float midLine) { }
 }
+
+public sealed partial class GameManager
+{
+    public void OnStepAnimated() { }
+}
+
+public static class ExtensionMethods
+{
+    public static System.Collections.IEnumerator colorOverTimeTask(Blokvane.Engine.Rendering.SpriteRenderer sprite, Blokvane.Engine.Color target, float time, Action? onComplete)
+    {
+        yield return new Blokvane.Engine.WaitForSecondsRealtime(time);
+        sprite.color = target;
+        onComplete?.Invoke();
+    }
+}
