@@ -87,10 +87,15 @@ public static class GameScene
         confetti.SetActive(false);
         controller.confetti = confetti;
 
+        var finish = picture.AddComponent<FinishAnimation>();
+        finish.cameraTransform = rig.transform;
+        finish.lightTransform = lightObj.transform;
+
         var managerObj = runtime.CreateObject("GameManager");
         var manager = managerObj.AddComponent<GameManager>();
         manager.lvlGen = generator;
         manager.touchCont = touch;
         manager.camCont = camCont;
+        manager.uiManager = UiBuilder.Build(runtime, manager, camCont, finish);
     }
 }

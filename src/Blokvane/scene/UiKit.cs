@@ -1,0 +1,88 @@
+using System.Numerics;
+using Blokvane.Engine;
+using Blokvane.Engine.Rendering;
+using Blokvane.Engine.UI;
+
+namespace Tarn;
+
+/// <summary>Small builders for UI elements laid out on the 1080 × 1920 reference canvas.</summary>
+public static class UiKit
+{
+    public static readonly Color Ink = new(0.16f, 0.18f, 0.24f);
+    public static readonly Color Paper = new(0.98f, 0.98f, 0.97f);
+    public static readonly Color Go = new(0.2f, 0.76f, 0.42f);
+    public static readonly Color Accent = new(1f, 0.72f, 0.15f);
+    public static readonly Color Muted = new(0.55f, 0.58f, 0.64f);
+
+    public static SceneObject Element(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        var obj = runtime.CreateObject(name, parent);
+        var rt = obj.AddComponent<RectTransform>();
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = offset;
+        return obj;
+    }
+
+    public static SceneObject FullScreen(Runtime runtime, string name, Transform parent)
+    {
+        var obj = runtime.CreateObject(name, parent);
+        obj.AddComponent<RectTransform>().Stretch();
+        return obj;
+    }
+
+    public static Image AddImage(SceneObject obj, Sprite sprite, Color color)
+    {
+        var image = obj.AddComponent<Image>();
+        image.sprite = sprite;
+        image.color = color;
+        return image;
+    }
+
+    public static Text Label(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string text, float fontSize, Color color, bool bold = false)
+    {
+        var obj = Element(runtime, name, parent, anchor, size, offset);
+        var t = obj.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = color;
+        t.bold = bold;
+        return t;
+    }
+
+    /// <summary>A pill button with a label; clicks call onClick.</summary>
+    public static CustomButton Button(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string label, Color color, Action onClick, Sprite? icon = null)
+    {
+        var obj = Element(runtime, name, parent, anchor, size, offset);
+        AddImage(obj, UiSprites.Pill, color);
+        var button = obj.AddComponent<CustomButton>();
+        button.pressedSprite = UiSprites.PillPressed;
+        button.onClick.AddListener(onClick);
+        float textOffset = 0;
+        if (icon is not null)
+        {
+            var iconObj = Element(runtime, name + " Icon", obj.transform, new Vector2(0, 0.5f), new Vector2(size.Y * 0.42f, size.Y * 0.42f), new Vector2(size.Y * 0.62f, 0));
+            AddImage(iconObj, icon, Paper).raycastTarget = false;
+            textOffset = size.Y * 0.3f;
+        }
+        var text = Label(runtime, name + " Label", obj.transform, new Vector2(0.5f, 0.5f), size, new Vector2(textOffset, 0), label, size.Y * 0.42f, Paper, bold: true);
+        text.raycastTarget = false;
+        return button;
+    }
+
+    /// <summary>Makes every image and text of a panel transparent and switched off, ready to be faded in.</summary>
+    public static void StartHidden(SceneObject panel)
+    {
+        foreach (var image in panel.GetComponentsInChildren<Image>(true))
+        {
+            image.color = image.color with { a = 0 };
+            image.sceneObject.SetActive(false);
+        }
+        foreach (var text in panel.GetComponentsInChildren<Text>(true))
+        {
+            text.color = text.color with { a = 0 };
+            text.sceneObject.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,201 @@
+using Blokvane.Engine;
+using Blokvane.Engine.UI;
+
+namespace Tarn;
+
+/// <summary>
+/// Owns the screen overlay: six panels opened and closed by <see cref="TogglePanel"/>, the HUD texts, the game-over
+/// countdown and the handlers the panels' buttons call.
+/// </summary>
+public sealed partial class UIManager : Component
+{
+    /// <summary>Every panel fades in or out over this many seconds.</summary>
+    public const float PanelFade = 0.35f;
+
+    /// <summary>The game-over panel offers the continue for this many seconds.</summary>
+    public const int CountdownSeconds = 10;
+
+    /// <summary>The decline control appears this long after the game-over panel opens.</summary>
+    public const float NoThanksDelay = 2f;
+
+    public SceneObject? nextLevelPanel;
+    public SceneObject? gameOverPanel;
+    public SceneObject? rewardedNotReadyPanel;
+    public SceneObject? settingsPanel;
+    public SceneObject? menuPanel;
+    public SceneObject? hudPanel;
+    public Text? levelNoText0;
+    public Text? levelNoText1;
+    public Text? levelCompletedText;
+    public Text? countdownText;
+    public Text? sectionNoText0;
+    public Text? sectionNoText1;
+    public Image? countdownImage;
+    public Transform? noThanks;
+    public FinishAnimation? finishAnimation;
+
+    /// <summary>The settings panel's rate button and the rate panel it opens.</summary>
+    public CustomButton? rateButton;
+    public SceneObject? ratePanel;
+
+    /// <summary>The privacy-policy address, a setting of the build.</summary>
+    public string privacyPolicyUrl = "https://blokvane.example.org/privacy";
+
+    private Dictionary<SceneObject, List<TaskHandle>>? _panelTasks;
+    private readonly List<Transform> _walk = new();
+
+    protected override void Start() => _panelTasks = new Dictionary<SceneObject, List<TaskHandle>>();
+
+    /// <summary>Stops every task recorded for the panel and returns its (now empty) list.</summary>
+    public List<TaskHandle> StopAllCustomTasks(SceneObject panel)
+    {
+        _panelTasks ??= new Dictionary<SceneObject, List<TaskHandle>>();
+        if (!_panelTasks.TryGetValue(panel, out var list))
+        {
+            list = new List<TaskHandle>();
+            _panelTasks[panel] = list;
+            return list;
+        }
+        foreach (var handle in list) StopTask(handle);
+        list.Clear();
+        return list;
+    }
+
+    /// <summary>
+    /// Opens or closes a panel: every image and text of it fades its alpha in or out; opening switches elements on at
+    /// once, closing switches each off when its fade ends. A new toggle of the same panel cancels what is left of the last.
+    /// </summary>
+    public List<TaskHandle> TogglePanel(SceneObject pnl, bool isActive, Action? action, float backgroundAlpha, float duration)
+    {
+        var tasks = StopAllCustomTasks(pnl);
+        var background = pnl.GetComponent<Image>();
+        _walk.Clear();
+        Collect(pnl.transform, _walk);
+        foreach (var t in _walk.ToArray())
+        {
+            if (isActive && t == noThanks)
+            {
+                var target = t;
+                tasks.Add(StartTask(ExtensionMethods.executeWithTimer(() => ElementStep(target, true, background, backgroundAlpha, duration, tasks), NoThanksDelay)));
+            }
+            else
+            {
+                ElementStep(t, isActive, background, backgroundAlpha, duration, tasks);
+            }
+        }
+        if (action is not null) tasks.Add(StartTask(ExtensionMethods.executeWithTimer(action, duration)));
+        return tasks;
+    }
+
+    private static void Collect(Transform t, List<Transform> into)
+    {
+        into.Add(t);
+        for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), into);
+    }
+
+    private void ElementStep(Transform t, bool opening, Image? background, float backgroundAlpha, float duration, List<TaskHandle> tasks)
+    {
+        var obj = t.sceneObject;
+        if (obj.GetComponent<CustomButton>() is { } button) button.enabled = opening;
+        if (obj.GetComponent<Image>() is { } image)
+        {
+            if (opening) obj.SetActive(true);
+            float alpha = opening ? (image == background ? backgroundAlpha : 1f) : 0f;
+            tasks.Add(StartTask(ExtensionMethods.colorOverTimeTask(image, image.color.WithAlpha(alpha), duration, () =>
+            {
+                if (!opening) obj.SetActive(false);
+            })));
+        }
+        if (obj.GetComponent<Text>() is { } text)
+        {
+            if (opening) obj.SetActive(true);
+            tasks.Add(StartTask(ExtensionMethods.colorOverTimeTask(text, text.color.WithAlpha(opening ? 1f : 0f), duration, () =>
+            {
+                if (!opening) obj.SetActive(false);
+            })));
+        }
+    }
+
+    public void OpenHUD() => TogglePanel(hudPanel!, true, null, 1, PanelFade);
+
+    public void CloseHUD() => TogglePanel(hudPanel!, false, null, 1, PanelFade);
+
+    public void OpenMenu() => TogglePanel(menuPanel!, true, null, 1, PanelFade);
+
+    public void CloseMenu()
+    {
+        if (menuPanel is not null) TogglePanel(menuPanel, false, null, 1, PanelFade);
+    }
+
+    public void OpenRewardedNotReadyPanel() => TogglePanel(rewardedNotReadyPanel!, true, null, 1, PanelFade);
+
+    public void CloseRewardedNotReadyPanel(Action? action) => TogglePanel(rewardedNotReadyPanel!, false, action, 1, PanelFade);
+
+    public void ToggleSettingsPanel() =>
+        TogglePanel(settingsPanel!, !settingsPanel!.activeSelf, null, 0.5f, PanelFade);
+
+    public void OpenGameOverPanel()
+    {
+        var tasks = TogglePanel(gameOverPanel!, true, null, 0.5f, PanelFade);
+        TogglePanel(hudPanel!, false, null, 1, PanelFade);
+        if (GameManager.IsBossLevel)
+        {
+            levelNoText1!.text = "BOSS LEVEL";
+            sectionNoText1!.text = "";
+        }
+        else
+        {
+            levelNoText1!.text = "关卡" + Number(GameManager.Level + 1);
+            sectionNoText1!.text = Number(GameManager.Step + 1) + "/3";
+        }
+        tasks.Add(StartTask(ExtensionMethods.countdownTime(countdownText!, "", CountdownSeconds, OnButtonClickNoThanks)));
+        tasks.Add(StartTask(ExtensionMethods.fillRateTask(countdownImage!, 0, 1, CountdownSeconds)));
+    }
+
+    public void CloseGameOverPanel(Action? action)
+    {
+        TogglePanel(hudPanel!, true, null, 1, PanelFade);
+        TogglePanel(gameOverPanel!, false, action, 1, PanelFade);
+    }
+
+    public void OpenNextLevelPanel()
+    {
+        TogglePanel(hudPanel!, false, null, 1, PanelFade);
+        finishAnimation?.StartAnimation(() =>
+        {
+            levelCompletedText!.text = LevelCompletedTitle(GameManager.Level);
+            TogglePanel(nextLevelPanel!, true, null, 0, PanelFade);
+        });
+    }
+
+    public void CloseNextLevelPanel()
+    {
+        TogglePanel(nextLevelPanel!, false, null, 1, PanelFade);
+        finishAnimation?.Close(() =>
+        {
+            TogglePanel(hudPanel!, true, null, 1, PanelFade);
+            GameManager.instance?.ResetGameForNewLevel();
+            AdManager.ShowInterstitial();
+        });
+    }
+
+    public void SetLevelNoText()
+    {
+        if (levelNoText0 is null) return;
+        if (GameManager.Level == -1) levelNoText0.text = "向导\0\0";
+        else if (GameManager.IsBossLevel) levelNoText0.text = "BOSS LEVEL";
+        else levelNoText0.text = "关卡" + Number(GameManager.Level + 1);
+    }
+
+    public void SetSectionNoText()
+    {
+        if (sectionNoText0 is null) return;
+        sectionNoText0.text = GameManager.Level == -1 || GameManager.IsBossLevel ? "" : Number(GameManager.Step + 1) + "/3";
+    }
+
+    /// <summary>The level-complete title; Level has already moved on, so 0 means the tutorial was finished.</summary>
+    public static string LevelCompletedTitle(int level) =>
+        level != 0 ? "关卡" + Number(level) + " 完成\0\0\0!" : "向导完成\0\0\0\0\0\0!";
+
+    private static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
