@@ -23,5 +23,11 @@ public static class GameStatics
         Resets.Add(LevelGenerator.ResetStatics);
         Resets.Add(RemoteValues.ResetStatics);
         Resets.Add(BuildManager.ResetStatics);
+        Resets.Add(LevelGenerator.ResetTableStatics);
+        Resets.Add(RemoteConfig.ResetStatics);
+        Resets.Add(GameServices.ResetStatics);
+        Resets.Add(Haptics.ResetStatics);
+        Resets.Add(CameraShake.ResetStatics);
+        Resets.Add(Log.ResetStatics);
     }
 }
