@@ -84,7 +84,7 @@ public static class GameLauncher
     /// <summary>Resets every static of the game, registers the scenes and loads the boot scene.</summary>
     public static void Boot(Runtime runtime)
     {
-        GameStatics.ResetAll();
+        GameStart.Prepare(runtime);
         Scenes.Register(runtime);
         runtime.LoadSceneNow(Scenes.Boot);
     }

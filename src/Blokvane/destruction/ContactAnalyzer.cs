@@ -124,7 +124,7 @@ public static class ContactAnalyzer
     /// <summary>Destroys one block at once: a light pulse, its explosion, off the friend list, back to the pool.</summary>
     public static void Explode(SceneObject block)
     {
-        Haptics.Current.LightImpact();
+        Haptics.provider.Vibrate(HapticPreset.LightImpact);
         ParticleController.ExplodeBlock(block);
         LevelGenerator.friends.Remove(block);
         ObjectPool.Deactivate(block);
@@ -137,7 +137,7 @@ public static class ContactAnalyzer
         yield return new WaitForSeconds(order * RippleStep);
         ObjectPool.Deactivate(block);
         ParticleController.ExplodeBlock(block);
-        Haptics.Current.LightImpact();
+        Haptics.provider.Vibrate(HapticPreset.LightImpact);
     }
 
     /// <summary>Clears the traversal list and every visit mark.</summary>

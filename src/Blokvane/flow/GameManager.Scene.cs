@@ -4,9 +4,6 @@ namespace Tarn;
 
 public sealed partial class GameManager
 {
-    /// <summary>The level builder of the scene.</summary>
-    public LevelGenerator? lvlGen;
-
     /// <summary>The drag controller; its rigid body carries the board.</summary>
     public TouchController? touchCont;
 
@@ -15,7 +12,4 @@ public sealed partial class GameManager
 
     /// <summary>The camera controller.</summary>
     public CameraController? camCont;
-
-    /// <summary>A full-screen UI object that waits for the first touch of a step.</summary>
-    public SceneObject? firstTouchPanel;
 }

@@ -20,6 +20,21 @@ public sealed partial class GameManager : Component
     public static bool IsAnimatingNextLevel = true;
     public static bool IsBossLevel;
 
+    /// <summary>Builds the boards; set in the scene.</summary>
+    public LevelGenerator? lvlGen;
+
+    /// <summary>The full-screen panel whose touch starts play of a step; set in the scene.</summary>
+    public SceneObject? firstTouchPanel;
+
+    /// <summary>The running <see cref="GameOver"/> task, or none; guards against a second failure or a completion.</summary>
+    private TaskHandle? _gameOverTask;
+
+    /// <summary>Where the run stands.</summary>
+    public RunState runState { get; private set; } = RunState.WaitingForFirstTouch;
+
+    /// <summary>A failure is pending: its <see cref="GameOver"/> task has not finished.</summary>
+    public bool isGameOverPending => _gameOverTask is { isRunning: true };
+
     internal static void ResetStatics()
     {
         instance = null;

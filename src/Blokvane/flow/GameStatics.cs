@@ -26,5 +26,11 @@ public static class GameStatics
         Resets.Add(ObjectPool.ResetStatics);
         Resets.Add(ContactAnalyzer.ResetStatics);
         Resets.Add(ParticleController.ResetStatics);
+        Resets.Add(LevelGenerator.ResetTableStatics);
+        Resets.Add(RemoteConfig.ResetStatics);
+        Resets.Add(GameServices.ResetStatics);
+        Resets.Add(Haptics.ResetStatics);
+        Resets.Add(CameraShake.ResetStatics);
+        Resets.Add(Log.ResetStatics);
     }
 }

@@ -78,46 +78,42 @@ public sealed partial class LevelGenerator
         int i = 0;
         int minLine = NoLine, maxLine = 0, minCol = NoLine, maxCol = -NoLine;
         var colours = colorIndexListsForSections[GameManager.Step] ?? new List<int>();
-        for (int l = 1; l < rows; l++)
+        var table = new LevelTable(data, LevelString, (Section)GameManager.Step);
+        foreach (var cell in TableReaders.ReadSteps(table))
         {
-            for (int c = 1; c < cols; c++)
+            int l = cell.line, c = cell.column;
+            var obj = ObjectPool.Get("block", board);
+            obj.layer = Layers.BLOCK;
+            var block = obj.GetComponent<Block>()!;
+            var box = obj.GetComponent<BoxCollider>()!;
+            if (cell.isEnemy && i < colours.Count)
             {
-                var cell = c < data[l].Length ? data[l][c] : "";
-                if (cell.Length == 0) continue;
-                int kind = StepCellKind(cell, l, c);
-                var obj = ObjectPool.Get("block", board);
-                obj.layer = Layers.BLOCK;
-                var block = obj.GetComponent<Block>()!;
-                var box = obj.GetComponent<BoxCollider>()!;
-                if (kind == 1 && i < colours.Count)
-                {
-                    enemies.Add(obj);
-                    obj.tag = Tags.Enemy;
-                    obj.transform.localScale = Vector3.One;
-                    obj.transform.rotation = Quaternion.Identity;
-                    box.size = enemyCollider;
-                    block.SetNodeLocation(l, c, true);
-                    block.cI = colours[i];
-                    i++;
-                    block.ResetMaterial();
-                    if (minLine > 100000) minLine = l;
-                    maxLine = l;
-                    if (c < minCol) minCol = c;
-                    if (c > maxCol) maxCol = c;
-                }
-                else
-                {
-                    friends.Add(obj);
-                    obj.tag = Tags.Friend;
-                    obj.transform.localScale = friendScale;
-                    obj.transform.rotation = Quaternion.Identity;
-                    box.size = friendCollider;
-                    block.SetNodeLocation(l, c, false);
-                    block.cI = kind / 2;
-                    block.ResetMaterial();
-                }
-                obj.transform.localPosition = CellPosition(rows, cols, l, c);
+                enemies.Add(obj);
+                obj.tag = Tags.Enemy;
+                obj.transform.localScale = Vector3.One;
+                obj.transform.rotation = Quaternion.Identity;
+                box.size = enemyCollider;
+                block.SetNodeLocation(l, c, true);
+                block.cI = colours[i];
+                i++;
+                block.ResetMaterial();
+                if (minLine > 100000) minLine = l;
+                maxLine = l;
+                if (c < minCol) minCol = c;
+                if (c > maxCol) maxCol = c;
             }
+            else
+            {
+                friends.Add(obj);
+                obj.tag = Tags.Friend;
+                obj.transform.localScale = friendScale;
+                obj.transform.rotation = Quaternion.Identity;
+                box.size = friendCollider;
+                block.SetNodeLocation(l, c, false);
+                block.cI = cell.friendColorIndex;
+                block.ResetMaterial();
+            }
+            obj.transform.localPosition = CellPosition(rows, cols, l, c);
         }
         _enemyMidPoint = new Vector3(
             (cols / 2f) - ((minCol + maxCol) / 2f),

@@ -31,48 +31,40 @@ public sealed partial class LevelGenerator
             minZ[n] = minX[n] = 99999;
         }
 
-        int cols = data.Length > 0 ? data[0].Length : 0;
-        for (int l = 1; l < data.Length; l++)
+        foreach (var cell in TableReaders.ReadPicture(new LevelTable(data, LevelString, Section.P)))
         {
-            for (int c = 1; c < cols && c < data[l].Length; c++)
+            int l = cell.line, c = cell.column;
+            int s = cell.step ?? -1;
+            var p = new Vector3(c, 0, -l);
+            if (!colorIndexDict.TryGetValue(cell.colorText, out int k))
             {
-                var cell = data[l][c];
-                if (cell.Length == 0) continue;
-                var (colorText, s) = PictureCellFields(cell, l, c);
-                var p = new Vector3(c, 0, -l);
-                if (!colorIndexDict.TryGetValue(colorText, out int k))
-                {
-                    var color = PictureCellColor(colorText, l, c);
-                    k = Math.Min(colorIndexDict.Count + 2, 11);
-                    if (k < objectMaterials.Length) objectMaterials[k].color = color;
-                    if (k < highlightedObjectMaterials.Length) highlightedObjectMaterials[k].color = color;
-                    colorIndexDict.Add(colorText, k);
-                }
-                if (s == -1)
-                {
-                    var block = ObjectPool.Get("block", stepHolder);
-                    var b = block.GetComponent<Block>()!;
-                    b.cI = k;
-                    b.ResetMaterial();
-                    block.transform.SetParent(stepHolder, true);
-                    block.transform.localScale = Vector3.One;
-                    block.transform.localPosition = p + PictureOffset;
-                    block.transform.localRotation = Quaternion.Identity;
-                }
-                else
-                {
-                    if (s < 0 || s >= nestCount)
-                        throw new ArgumentException($"Level {LevelString}, table P, line {l + 1}, column {c + 1}: nest {s} does not exist (this level has {nestCount}).");
-                    var slot = ObjectPool.Get("space", nests[s]);
-                    slot.transform.localPosition = p;
-                    slot.transform.localRotation = Rotation.Euler(-90, 0, 0);
-                    colorIndexListsForSections[s].Add(k);
-                    if (-l > maxZ[s]) maxZ[s] = -l;
-                    if (-l < minZ[s]) minZ[s] = -l;
-                    if (c > maxX[s]) maxX[s] = c;
-                    if (c < minX[s]) minX[s] = c;
-                }
+                k = Math.Min(colorIndexDict.Count + 2, 11);
+                if (k < objectMaterials.Length) objectMaterials[k].color = cell.color;
+                if (k < highlightedObjectMaterials.Length) highlightedObjectMaterials[k].color = cell.color;
+                colorIndexDict.Add(cell.colorText, k);
             }
+            if (s == -1)
+            {
+                var block = ObjectPool.Get("block", stepHolder);
+                var b = block.GetComponent<Block>()!;
+                b.cI = k;
+                b.ResetMaterial();
+                block.transform.SetParent(stepHolder, true);
+                block.transform.localScale = Vector3.One;
+                block.transform.localPosition = p + PictureOffset;
+                block.transform.localRotation = Quaternion.Identity;
+                continue;
+            }
+            if (s < 0 || s >= nestCount)
+                throw new LevelTableException(new LevelTable(data, LevelString, Section.P), l, c, data[l][c], $"nest {s} does not exist (this level has {nestCount})");
+            var slot = ObjectPool.Get("space", nests[s]);
+            slot.transform.localPosition = p;
+            slot.transform.localRotation = Rotation.Euler(-90, 0, 0);
+            colorIndexListsForSections[s].Add(k);
+            if (-l > maxZ[s]) maxZ[s] = -l;
+            if (-l < minZ[s]) minZ[s] = -l;
+            if (c > maxX[s]) maxX[s] = c;
+            if (c < minX[s]) minX[s] = c;
         }
         colorIndexDict.Clear();
 

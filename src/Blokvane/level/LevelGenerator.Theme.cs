@@ -13,14 +13,14 @@ public sealed partial class LevelGenerator
     {
         if (GameManager.Level == -1)
         {
-            var t = TrimSplit(RemoteValues.TutorialTheme, ',');
-            var t0 = ParseThemeColor(t[0]);
-            var t2 = ParseThemeColor(t[2]);
+            var t = RemoteValues.TutorialTheme.TrimSplit(',');
+            var t0 = t[0].ToColor();
+            var t2 = t[2].ToColor();
             if (particleMaterial is not null) particleMaterial.color = t0;
             SetPalette(0, t0);
             SetPalette(1, t2);
             var cam = GameManager.instance?.camCont?.mainCam;
-            if (cam is not null) cam.backgroundColor = ParseThemeColor(t[4]);
+            if (cam is not null) cam.backgroundColor = t[4].ToColor();
             CurrentTheme = RemoteValues.Themes.Count > 0 ? RemoteValues.Themes[0] : null;
             return;
         }

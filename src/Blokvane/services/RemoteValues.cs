@@ -42,5 +42,6 @@ public static partial class RemoteValues
         AdIntervalChange = 0;
         MaxAdInterval = 0;
         InitialNoAd = 0;
+        appVersion = static () => GameLauncher.AppVersion;
     }
 }

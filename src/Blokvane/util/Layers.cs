@@ -14,6 +14,18 @@ public static class Layers
 
     public const int BLOCK_LAYER_MASK = 1 << BLOCK;
     public const int PLATFORM_LAYER_MASK = 1 << PLATFORM;
+
+    private static readonly Dictionary<string, int> ByName = new(StringComparer.Ordinal)
+    {
+        ["Default"] = 0,
+        ["Platform"] = PLATFORM,
+        ["Block"] = BLOCK,
+        ["Step"] = STEP,
+    };
+
+    /// <summary>The layer index registered under a name; an unknown name is a programming error.</summary>
+    public static int NameToLayer(string name) =>
+        ByName.TryGetValue(name, out int layer) ? layer : throw new ArgumentException($"No layer is named \"{name}\".", nameof(name));
 }
 
 /// <summary>Tags, compared as texts.</summary>

@@ -17,7 +17,7 @@ public sealed class ContactAnalyzerTests : IDisposable
 
     public ContactAnalyzerTests()
     {
-        GameStatics.ResetAll();
+        GameStart.Prepare(_host.runtime);
         var runner = _host.runtime.CreateObject("runner");
         ContactAnalyzer.taskRunner = runner.AddComponent<Recorder>();
         GameManager.instance = _host.runtime.CreateObject("GameManager").AddComponent<GameManager>();

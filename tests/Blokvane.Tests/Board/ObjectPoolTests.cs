@@ -10,7 +10,7 @@ public sealed class ObjectPoolTests : IDisposable
 
     public ObjectPoolTests()
     {
-        GameStatics.ResetAll();
+        GameStart.Prepare(_host.runtime);
         ObjectPool.Initialize(_host.runtime, new ObjectInfo("block", new ObjectTemplate("Block", o => o.AddComponent<Block>())));
     }
 

@@ -1,0 +1,32 @@
+using Blokvane.Engine;
+
+namespace Tarn;
+
+/// <summary>
+/// Reads the remote-defaults text: lines separated by line feeds; empty lines skipped; every other line is key ":"
+/// value, split at every ":", the first piece the key and the second the value, both verbatim (a carriage return
+/// before the line feed stays in the value) and pieces after a second ":" dropped.
+/// </summary>
+public static class RemoteDefaults
+{
+    /// <summary>The entries of the text; a line without ":" or a repeated key is reported and skipped.</summary>
+    public static Dictionary<string, string> Parse(string text, EngineLog? log = null, string source = "remote defaults")
+    {
+        var defaults = new Dictionary<string, string>(StringComparer.Ordinal);
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            if (line.Length == 0) continue;
+            var pieces = line.Split(':');
+            if (pieces.Length < 2)
+            {
+                log?.Error($"{source}, line {i + 1}: \"{line.TrimEnd('\r')}\" has no ':' between key and value; the line is skipped.");
+                continue;
+            }
+            if (!defaults.TryAdd(pieces[0], pieces[1]))
+                log?.Error($"{source}, line {i + 1}: key \"{pieces[0]}\" is already defined; the first value is kept.");
+        }
+        return defaults;
+    }
+}

@@ -1,0 +1,98 @@
+using Blokvane.Engine;
+using Blokvane.Engine.UI;
+using Tarn;
+
+namespace Blokvane.Tests;
+
+/// <summary>
+/// Boots the game headless on a manual clock with its own data folder, the way the launcher does: every static put
+/// back, services attached, remote configuration started, then a scene built. The settings store can be filled
+/// before the boot to stand for an earlier launch. Dispose to release the folder (kept when the caller chose it).
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public const string TestScene = "Test";
+
+    public GameHarness(string? dataFolder = null, string? assetsFolder = null)
+    {
+        host = new HeadlessHost(dataFolder, assetsFolder);
+    }
+
+    public HeadlessHost host { get; }
+
+    public Runtime runtime => host.runtime;
+
+    public ISettingsStore settings => host.services.settings;
+
+    public EngineLog log => host.services.log;
+
+    public GameManager game => GameManager.instance ?? throw new InvalidOperationException("No game manager was created.");
+
+    /// <summary>Boots and builds the given scene; <paramref name="beforeScene"/> runs after the reset, before any component wakes.</summary>
+    public GameHarness Boot(Action<Runtime> buildScene, Action? beforeScene = null)
+    {
+        GameStart.Prepare(runtime);
+        beforeScene?.Invoke();
+        runtime.RegisterScene(TestScene, buildScene);
+        runtime.LoadSceneNow(TestScene);
+        return this;
+    }
+
+    /// <summary>Boots straight into the real game scene, skipping the splash.</summary>
+    public GameHarness BootGameScene(Action? beforeScene = null)
+    {
+        GameStart.Prepare(runtime);
+        beforeScene?.Invoke();
+        Scenes.Register(runtime);
+        runtime.LoadSceneNow(Scenes.Game);
+        return this;
+    }
+
+    public void RunFrames(int count) => host.RunFrames(count);
+
+    public void RunSeconds(double seconds) => host.RunSeconds(seconds);
+
+    /// <summary>Runs frames (sleeping a little between them) until the condition holds or the real-time limit passes.</summary>
+    public bool RunUntil(Func<bool> condition, double limitSeconds = 10)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > limitSeconds) return false;
+            runtime.RunFrame();
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+
+    public T Find<T>() where T : class =>
+        runtime.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException($"No {typeof(T).Name} in the scene.");
+
+    public void Dispose() => host.Dispose();
+}
+
+/// <summary>Scenes small enough to test the game flow before the board, the HUD and the camera exist.</summary>
+public static class TestScenes
+{
+    /// <summary>The game manager, its first-touch panel and a camera rig that can shake.</summary>
+    public static void Minimal(Runtime runtime)
+    {
+        var rig = runtime.CreateObject("Camera Rig");
+        rig.transform.position = new System.Numerics.Vector3(0, 133, -77);
+        rig.AddComponent<CameraShaker>();
+
+        var panel = runtime.CreateObject("First Touch Panel");
+        panel.AddComponent<RectTransform>();
+
+        var manager = runtime.CreateObject("Game Manager");
+        var game = manager.AddComponent<GameManager>();
+        game.firstTouchPanel = panel;
+    }
+}
+
+/// <summary>Tests that touch the game's statics run one after another.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameStaticsCollection
+{
+    public const string Name = "Game statics";
+}
