@@ -4,9 +4,15 @@ public sealed partial class PhysicsWorld
 {
     private void DetectOverlaps()
     {
-        GroupColliders();
         _current.Clear();
         _events.Clear();
+        for (int g = 0; g < _bodies.Count; g++)
+        {
+            var group = _bodyColliders[g];
+            var agg = Aabb.Empty;
+            for (int k = 0; k < group.Count; k++) agg.Encapsulate(group[k].bounds);
+            _bodyBounds[g] = agg;
+        }
         for (int g = 0; g < _bodies.Count; g++)
         {
             var group = _bodyColliders[g];
