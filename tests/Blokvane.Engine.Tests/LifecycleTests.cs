@@ -204,4 +204,70 @@ public sealed class LifecycleTests
         host.RunFrames(1);
         Assert.Equal(["spawning", "Awake", "OnEnable", "spawned", "Start", "Update"], log.entries);
     }
+
+    /// <summary>Builds another template from its Awake, as a manager that clones its effects does.</summary>
+    private sealed class BuildsInAwake : Recorder
+    {
+        public ObjectTemplate? inner;
+
+        protected internal override void Awake()
+        {
+            base.Awake();
+            runtime.Instantiate(inner!);
+        }
+    }
+
+    [Fact]
+    public void A_build_started_from_Awake_wakes_its_own_tree_and_the_outer_tree_wakes_in_order()
+    {
+        using var host = new HeadlessHost();
+        var log = new CallLog();
+        var inner = new ObjectTemplate("inner", root =>
+        {
+            var r = root.AddComponent<Recorder>();
+            r.log = log;
+            r.label = "inner";
+        });
+        var outer = new ObjectTemplate("outer", root =>
+        {
+            var first = root.AddComponent<BuildsInAwake>();
+            first.log = log;
+            first.label = "first";
+            first.inner = inner;
+            var second = root.AddComponent<Recorder>();
+            second.log = log;
+            second.label = "second";
+        });
+        host.runtime.Instantiate(outer);
+        Assert.Equal(["first.Awake", "inner.Awake", "inner.OnEnable", "first.OnEnable", "second.Awake", "second.OnEnable"], log.entries);
+    }
+
+    /// <summary>Switches its own object off when it is enabled.</summary>
+    private sealed class SwitchesOffInOnEnable : Component
+    {
+        public bool armed;
+
+        protected internal override void OnEnable()
+        {
+            if (armed) sceneObject.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void A_component_that_deactivates_its_object_in_OnEnable_keeps_later_ones_from_being_enabled()
+    {
+        using var host = new HeadlessHost();
+        var log = new CallLog();
+        var obj = host.runtime.CreateObject("o");
+        var switcher = obj.AddComponent<SwitchesOffInOnEnable>();
+        var rec = obj.AddComponent<Recorder>();
+        rec.log = log;
+        obj.SetActive(false);
+        log.Clear();
+        switcher.armed = true;
+        obj.SetActive(true);
+        host.RunFrames(2);
+        Assert.False(obj.activeInHierarchy);
+        Assert.Empty(log.entries);
+    }
 }

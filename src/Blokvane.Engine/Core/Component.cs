@@ -38,6 +38,7 @@ public abstract class Component
 
     internal bool awoken;
     internal bool started;
+    internal bool queuedForStart;
     internal bool running; // enabled and its object active, and OnEnable has been called
     internal bool hasUpdate;
 

@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
         hit = default;
+        SortIfNeeded(); // equal distances go to the older collider
         float best = float.PositiveInfinity;
         var dir = ray.direction;
         if (dir.LengthSquared() < 1e-12f) return false;
