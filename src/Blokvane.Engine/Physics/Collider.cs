@@ -52,7 +52,11 @@ public abstract class Collider : Component
 
     internal int listIndex = -1;
 
-    protected void ShapeChanged() => _paramsVersion++;
+    protected void ShapeChanged()
+    {
+        _paramsVersion++;
+        runtime.Physics.placementEpoch++;
+    }
 
     protected abstract Obb ComputeBox(in Matrix4x4 localToWorld);
 

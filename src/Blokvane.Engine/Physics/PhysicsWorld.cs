@@ -40,6 +40,9 @@ public sealed partial class PhysicsWorld
 
     internal int hierarchyVersion { get; private set; }
 
+    /// <summary>Changes whenever a transform, a collider's shape or layer, or the set of colliders changes.</summary>
+    internal long placementEpoch;
+
     /// <summary>Colliders taking part, in creation order.</summary>
     public IReadOnlyList<Collider> colliders
     {
@@ -60,6 +63,7 @@ public sealed partial class PhysicsWorld
         _colliders.Add(c);
         _collidersUnsorted = true;
         _groupsDirty = true;
+        placementEpoch++;
     }
 
     internal void Unregister(Collider c)
@@ -68,6 +72,7 @@ public sealed partial class PhysicsWorld
         c.listIndex = -1;
         _colliders.Remove(c);
         _groupsDirty = true;
+        placementEpoch++;
         // Forget its pairs, so overlapping again after a re-enable reports a fresh enter.
         _scratchKeys.Clear();
         long id = c.creationId;

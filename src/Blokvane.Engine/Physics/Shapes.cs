@@ -45,6 +45,9 @@ public struct Obb
     public Vector3 axisX, axisY, axisZ;
     public Vector3 halfSize;
 
+    /// <summary>Its axes are the world's (in some order and sign): then it is its own bounding box.</summary>
+    public bool axisAligned;
+
     public readonly Vector3 Axis(int i) => i == 0 ? axisX : i == 1 ? axisY : axisZ;
 
     public readonly float Half(int i) => i == 0 ? halfSize.X : i == 1 ? halfSize.Y : halfSize.Z;
@@ -56,7 +59,7 @@ public struct Obb
         var ry = new Vector3(m.M21, m.M22, m.M23);
         var rz = new Vector3(m.M31, m.M32, m.M33);
         float lx = rx.Length(), ly = ry.Length(), lz = rz.Length();
-        return new Obb
+        var box = new Obb
         {
             center = Vector3.Transform(localCenter, m),
             axisX = lx > 0 ? rx / lx : Vector3.UnitX,
@@ -64,6 +67,14 @@ public struct Obb
             axisZ = lz > 0 ? rz / lz : Vector3.UnitZ,
             halfSize = new Vector3(MathF.Abs(localSize.X) * lx, MathF.Abs(localSize.Y) * ly, MathF.Abs(localSize.Z) * lz) * 0.5f,
         };
+        box.axisAligned = IsWorldAxis(box.axisX) && IsWorldAxis(box.axisY) && IsWorldAxis(box.axisZ);
+        return box;
+    }
+
+    private static bool IsWorldAxis(Vector3 axis)
+    {
+        const float Cos = 1 - 1e-7f;
+        return MathF.Abs(axis.X) >= Cos || MathF.Abs(axis.Y) >= Cos || MathF.Abs(axis.Z) >= Cos;
     }
 
     public readonly Aabb Bounds()
@@ -83,14 +94,47 @@ public struct Obb
     }
 
     /// <summary>Separating-axis test; boxes that only touch count as overlapping.</summary>
-    public static bool Overlap(in Obb a, in Obb b) => Separate(a, b, findContact: false, out _, out _);
+    public static bool Overlap(in Obb a, in Obb b)
+    {
+        if (a.axisAligned && b.axisAligned) return a.Bounds().Overlaps(b.Bounds());
+        return Separate(a, b, findContact: false, out _, out _);
+    }
 
     /// <summary>
     /// For overlapping boxes: the direction that takes a out of b the shortest way (unit length) and how deep they
     /// overlap along it. False when they do not overlap.
     /// </summary>
-    public static bool Contact(in Obb a, in Obb b, out Vector3 normal, out float depth) =>
-        Separate(a, b, findContact: true, out normal, out depth);
+    public static bool Contact(in Obb a, in Obb b, out Vector3 normal, out float depth)
+    {
+        if (a.axisAligned && b.axisAligned) return AlignedContact(a.Bounds(), b.Bounds(), out normal, out depth);
+        return Separate(a, b, findContact: true, out normal, out depth);
+    }
+
+    /// <summary>Boxes along the world's axes: the contact lies along the axis of least overlap.</summary>
+    private static bool AlignedContact(in Aabb a, in Aabb b, out Vector3 normal, out float depth)
+    {
+        normal = Vector3.Zero;
+        depth = 0;
+        if (!a.Overlaps(b)) return false;
+        var overlap = Vector3.Min(a.max, b.max) - Vector3.Max(a.min, b.min);
+        var apart = (a.min + a.max) - (b.min + b.max); // twice the offset of a's centre from b's
+        if (overlap.X <= overlap.Y && overlap.X <= overlap.Z)
+        {
+            depth = overlap.X;
+            normal = new Vector3(apart.X >= 0 ? 1 : -1, 0, 0);
+        }
+        else if (overlap.Y <= overlap.Z)
+        {
+            depth = overlap.Y;
+            normal = new Vector3(0, apart.Y >= 0 ? 1 : -1, 0);
+        }
+        else
+        {
+            depth = overlap.Z;
+            normal = new Vector3(0, 0, apart.Z >= 0 ? 1 : -1);
+        }
+        return true;
+    }
 
     /// <summary>
     /// The fifteen axes of the separating-axis test, written out (Ericson, Real-Time Collision Detection, 4.4.1). The
