@@ -20,7 +20,8 @@ internal static class FrameBenchmark
 
     public static int Run(ReadOnlySpan<string> args)
     {
-        int frames = 5000, warmup = 1000;
+        // Enough warm-up for the JIT to reach its optimised tier, so the numbers are of steady state.
+        int frames = 20000, warmup = 3000;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
