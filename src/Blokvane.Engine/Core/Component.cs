@@ -38,6 +38,7 @@ public abstract class Component
 
     internal bool awoken;
     internal bool started;
+    internal bool queuedForStart;
     internal bool running; // enabled and its object active, and OnEnable has been called
     internal bool hasUpdate;
 
@@ -91,7 +92,8 @@ public abstract class Component
     /// <summary>Stops every task this component runs.</summary>
     public void StopAllTasks()
     {
-        for (int i = tasks.Count - 1; i >= 0; i--) tasks[i].Stop();
+        // Stopping a task also stops the routine it waits for, which may sit anywhere in the list.
+        for (int i = tasks.Count - 1; i >= 0; i = Math.Min(i - 1, tasks.Count - 1)) tasks[i].Stop();
     }
 
     /// <summary>Runs an action after the given seconds of game time, as a task of this component.</summary>

@@ -24,26 +24,27 @@ public static class Rotation
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     /// <summary>Euler angles in degrees, each in 0..360, that <see cref="Euler(float,float,float)"/> turns back into q.</summary>
+    /// <remarks>
+    /// The pitch comes back within ±90° (as 0..90 or 270..360). Yaw is read first and roll is then solved from the
+    /// rotation with the yaw taken off, which stays exact near a straight-up or straight-down pitch, where yaw and roll
+    /// turn about one axis; at that pitch the whole turn is put in yaw.
+    /// </remarks>
     public static Vector3 ToEuler(Quaternion q)
     {
-        var ex = Vector3.Transform(Vector3.UnitX, q);
-        var ey = Vector3.Transform(Vector3.UnitY, q);
-        var ez = Vector3.Transform(Vector3.UnitZ, q);
-        float sx = Math.Clamp(-ez.Y, -1f, 1f);
-        float x = MathF.Asin(sx);
-        float y, z;
-        if (MathF.Abs(sx) < 0.99999f)
-        {
-            y = MathF.Atan2(ez.X, ez.Z);
-            z = MathF.Atan2(ex.Y, ey.Y);
-        }
-        else
-        {
-            // Looking straight up or down: roll and yaw share one axis, so put it all in yaw.
-            z = 0;
-            y = MathF.Atan2(-ex.Z, ex.X);
-        }
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+        q = Quaternion.Normalize(q);
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        // Elements of the rotation matrix (column vectors: world = R × local).
+        double r00 = 1 - (2 * ((qy * qy) + (qz * qz))), r01 = 2 * ((qx * qy) - (qz * qw)), r02 = 2 * ((qx * qz) + (qy * qw));
+        double r12 = 2 * ((qy * qz) - (qx * qw));
+        double r20 = 2 * ((qx * qz) - (qy * qw)), r21 = 2 * ((qy * qz) + (qx * qw)), r22 = 1 - (2 * ((qx * qx) + (qy * qy)));
+        double cosX = Math.Sqrt((r02 * r02) + (r22 * r22));
+        double x = Math.Atan2(-r12, cosX);
+        double y = cosX > 1e-7 ? Math.Atan2(r02, r22) : Math.Atan2(-r20, r00);
+        double cy = Math.Cos(y), sy = Math.Sin(y);
+        // Ry(−y) × R = Rx(x) × Rz(z), whose first row is (cos z, −sin z, 0).
+        double z = Math.Atan2((sy * r21) - (cy * r01), (cy * r00) - (sy * r20));
+        const double ToDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(x * ToDeg)), Wrap360((float)(y * ToDeg)), Wrap360((float)(z * ToDeg)));
     }
 
     /// <summary>The angle brought into 0 (inclusive) .. 360 (exclusive).</summary>

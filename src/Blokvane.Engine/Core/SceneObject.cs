@@ -37,7 +37,9 @@ public sealed class SceneObject
         set
         {
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer lies in 0..31.");
+            if (_layer == value) return;
             _layer = value;
+            runtime.Physics.placementEpoch++; // ray casts filter on it
         }
     }
 
@@ -47,7 +49,10 @@ public sealed class SceneObject
 
     public bool activeInHierarchy => _activeInHierarchy && !isDestroyed;
 
-    /// <summary>True once Destroy has been called, even before the end of the frame.</summary>
+    /// <summary>
+    /// True once the object has left the scene, at the end of the frame in which Destroy was called; until then it
+    /// stays where it is and keeps running.
+    /// </summary>
     public bool isDestroyed { get; internal set; }
 
     /// <summary>True for an object that is not removed when another scene loads.</summary>

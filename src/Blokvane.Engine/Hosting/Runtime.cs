@@ -17,7 +17,8 @@ public sealed partial class Runtime
     private readonly IFrameClock _frameClock;
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
-    private readonly List<Component> _pendingStart = new();
+    private List<Component> _pendingStart = new();
+    private List<Component> _startBatch = new();
     private readonly List<Component> _deferredAwake = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly List<Component> _pendingComponentDestroy = new();
@@ -113,13 +114,13 @@ public sealed partial class Runtime
 
     public void EndConstruction()
     {
+        if (_constructing == 0) throw new InvalidOperationException("EndConstruction without BeginConstruction.");
         if (--_constructing > 0) return;
-        for (int i = 0; i < _deferredAwake.Count; i++)
-        {
-            var c = _deferredAwake[i];
-            if (!c.awoken && !c.isDestroyed && c.sceneObject.activeInHierarchy) OnObjectActivated(c);
-        }
+        // Taken out first: an Awake that builds more objects starts a build of its own, which wakes its own tree.
+        var batch = _deferredAwake.ToArray();
         _deferredAwake.Clear();
+        foreach (var c in batch)
+            if (!c.awoken && !c.isDestroyed && c.sceneObject.activeInHierarchy) OnObjectActivated(c);
     }
 
     /// <summary>Destroys an object and its descendants at the end of this frame.</summary>
@@ -209,16 +210,17 @@ public sealed partial class Runtime
 
     private void RunStarts()
     {
-        int count = _pendingStart.Count;
-        if (count == 0) return;
-        var batch = _pendingStart.GetRange(0, count);
-        _pendingStart.RemoveRange(0, count);
-        foreach (var c in batch)
+        if (_pendingStart.Count == 0) return;
+        // Swapped out, so components enabled by a Start wait for the next frame and nothing is allocated.
+        (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
+        foreach (var c in _startBatch)
         {
+            c.queuedForStart = false;
             if (c.started || !c.running || c.isDestroyed) continue;
             c.started = true;
             Guard(c, static x => x.Start(), "Start");
         }
+        _startBatch.Clear();
     }
 
     private void RunUpdates()
@@ -275,7 +277,8 @@ public sealed partial class Runtime
             Guard(c, static x => x.Awake(), "Awake");
             if (!c.sceneObject.activeInHierarchy) return; // Awake switched its own object off
         }
-        if (c.enabled && !c.running) Enable(c);
+        // An earlier call-back of this activation may have switched the object off again.
+        if (c.enabled && !c.running && c.sceneObject.activeInHierarchy) Enable(c);
     }
 
     internal void OnObjectDeactivated(Component c)
@@ -295,7 +298,11 @@ public sealed partial class Runtime
     {
         c.running = true;
         Guard(c, static x => x.OnEnable(), "OnEnable");
-        if (!c.started && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if (!c.started && !c.queuedForStart)
+        {
+            c.queuedForStart = true;
+            _pendingStart.Add(c);
+        }
     }
 
     private void Disable(Component c)

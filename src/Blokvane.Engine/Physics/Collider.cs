@@ -16,8 +16,19 @@ public abstract class Collider : Component
     private int _bodyVersion = -1;
     private Rigidbody? _body;
 
+    private bool _isTrigger;
+
     /// <summary>Reports overlaps only; a trigger never stops a body.</summary>
-    public bool isTrigger { get; set; }
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            runtime.Physics.OnColliderKindChanged();
+        }
+    }
 
     /// <summary>The nearest rigid body on this object or an ancestor, which moves this collider.</summary>
     public Rigidbody? attachedRigidbody
@@ -41,7 +52,11 @@ public abstract class Collider : Component
 
     internal int listIndex = -1;
 
-    protected void ShapeChanged() => _paramsVersion++;
+    protected void ShapeChanged()
+    {
+        _paramsVersion++;
+        runtime.Physics.placementEpoch++;
+    }
 
     protected abstract Obb ComputeBox(in Matrix4x4 localToWorld);
 

@@ -2,29 +2,49 @@ namespace Blokvane.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    // Per body, its colliders' bounds as they stand after this step's moves, read once into an array for the pair loops.
+    private readonly List<Aabb[]> _groupBoxes = new();
+
     private void DetectOverlaps()
     {
-        GroupColliders();
         _current.Clear();
         _events.Clear();
+        while (_groupBoxes.Count < _bodies.Count) _groupBoxes.Add([]);
+        for (int g = 0; g < _bodies.Count; g++)
+        {
+            var group = _bodyColliders[g];
+            if (_groupBoxes[g].Length < group.Count) _groupBoxes[g] = new Aabb[Math.Max(group.Count, _groupBoxes[g].Length * 2)];
+            var boxes = _groupBoxes[g];
+            var agg = Aabb.Empty;
+            for (int k = 0; k < group.Count; k++)
+            {
+                boxes[k] = group[k].bounds;
+                agg.Encapsulate(boxes[k]);
+            }
+            _bodyBounds[g] = agg;
+        }
         for (int g = 0; g < _bodies.Count; g++)
         {
             var group = _bodyColliders[g];
             if (group.Count == 0) continue;
+            var boxes = _groupBoxes[g];
             var agg = _bodyBounds[g];
             for (int s = 0; s < _static.Count; s++)
             {
                 var st = _static[s];
                 var sb = st.bounds;
                 if (!agg.Overlaps(sb)) continue;
-                for (int k = 0; k < group.Count; k++) TestPair(group[k], st, sb);
+                for (int k = 0; k < group.Count; k++)
+                    if (boxes[k].Overlaps(sb)) TestPair(group[k], st);
             }
             for (int h = g + 1; h < _bodies.Count; h++)
             {
                 var other = _bodyColliders[h];
                 if (other.Count == 0 || !agg.Overlaps(_bodyBounds[h])) continue;
+                var otherBoxes = _groupBoxes[h];
                 for (int k = 0; k < group.Count; k++)
-                    for (int m = 0; m < other.Count; m++) TestPair(group[k], other[m], other[m].bounds);
+                    for (int m = 0; m < other.Count; m++)
+                        if (boxes[k].Overlaps(otherBoxes[m])) TestPair(group[k], other[m]);
             }
         }
         (_previous, _current) = (_current, _previous);
@@ -45,10 +65,13 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void TestPair(Collider a, Collider b, in Aabb bBounds)
+    /// <summary>A pair whose bounds overlap: the exact test, then the pair is noted and, when new, an enter is due.</summary>
+    private void TestPair(Collider a, Collider b)
     {
-        if (!a.bounds.Overlaps(bBounds)) return;
-        if (!Obb.Overlap(a.worldBox, b.worldBox)) return;
+        var boxA = a.worldBox;
+        var boxB = b.worldBox;
+        // Boxes along the world's axes are their own bounds, which the caller found overlapping.
+        if (!(boxA.axisAligned && boxB.axisAligned) && !Obb.Overlap(boxA, boxB)) return;
         var (lo, hi) = a.creationId < b.creationId ? (a, b) : (b, a);
         long key = (lo.creationId << 32) | (hi.creationId & 0xFFFFFFFF);
         if (!_current.Add(key)) return;

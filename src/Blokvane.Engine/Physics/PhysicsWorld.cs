@@ -18,9 +18,15 @@ public sealed partial class PhysicsWorld
     private readonly Runtime _runtime;
     private readonly List<Collider> _colliders = new();
     private readonly List<Rigidbody> _bodies = new();
+    // The colliders grouped by the body that moves them, rebuilt only when the hierarchy or the set of colliders and
+    // bodies changes: every collider of a group, and its solid (non-trigger) ones; the same for colliders without one.
     private readonly List<List<Collider>> _bodyColliders = new();
+    private readonly List<List<Collider>> _bodySolids = new();
     private readonly List<Aabb> _bodyBounds = new();
     private readonly List<Collider> _static = new();
+    private readonly List<Collider> _staticSolids = new();
+    private int _groupedHierarchyVersion = -1;
+    private bool _groupsDirty = true;
     private HashSet<long> _previous = new();
     private HashSet<long> _current = new();
     private readonly List<(Collider a, Collider b)> _events = new();
@@ -34,6 +40,9 @@ public sealed partial class PhysicsWorld
 
     internal int hierarchyVersion { get; private set; }
 
+    /// <summary>Changes whenever a transform, a collider's shape or layer, or the set of colliders changes.</summary>
+    internal long placementEpoch;
+
     /// <summary>Colliders taking part, in creation order.</summary>
     public IReadOnlyList<Collider> colliders
     {
@@ -45,12 +54,16 @@ public sealed partial class PhysicsWorld
 
     internal void OnHierarchyChanged() => hierarchyVersion++;
 
+    internal void OnColliderKindChanged() => _groupsDirty = true;
+
     internal void Register(Collider c)
     {
         if (c.listIndex >= 0) return;
         c.listIndex = 0;
         _colliders.Add(c);
         _collidersUnsorted = true;
+        _groupsDirty = true;
+        placementEpoch++;
     }
 
     internal void Unregister(Collider c)
@@ -58,6 +71,8 @@ public sealed partial class PhysicsWorld
         if (c.listIndex < 0) return;
         c.listIndex = -1;
         _colliders.Remove(c);
+        _groupsDirty = true;
+        placementEpoch++;
         // Forget its pairs, so overlapping again after a re-enable reports a fresh enter.
         _scratchKeys.Clear();
         long id = c.creationId;
@@ -72,6 +87,9 @@ public sealed partial class PhysicsWorld
         b.listIndex = 0;
         _bodies.Add(b);
         _bodiesUnsorted = true;
+        // Colliders below it may have found no body (or another one) so far.
+        hierarchyVersion++;
+        _groupsDirty = true;
     }
 
     internal void Unregister(Rigidbody b)
@@ -79,6 +97,8 @@ public sealed partial class PhysicsWorld
         if (b.listIndex < 0) return;
         b.listIndex = -1;
         _bodies.Remove(b);
+        hierarchyVersion++;
+        _groupsDirty = true;
     }
 
     /// <summary>Adds a frame's game time and runs the fixed steps it completes.</summary>
@@ -100,7 +120,7 @@ public sealed partial class PhysicsWorld
     public void Step(float dt)
     {
         stepCount++;
-        SortIfNeeded();
+        GroupColliders();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
@@ -122,7 +142,7 @@ public sealed partial class PhysicsWorld
             body.pendingForce = Vector3.Zero;
             body.velocity = v;
             var delta = v * dt;
-            if (delta != Vector3.Zero) MoveDynamic(body, delta);
+            if (delta != Vector3.Zero) MoveDynamic(i, body, delta);
         }
         DetectOverlaps();
     }
@@ -141,31 +161,38 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Groups the colliders by the body that moves them; the rest are static.</summary>
+    /// <summary>
+    /// Groups the colliders by the body that moves them; the rest are static. The groups are kept until a collider or
+    /// body comes or goes or the hierarchy changes, so a steady scene pays nothing for them.
+    /// </summary>
     private void GroupColliders()
     {
-        while (_bodyColliders.Count < _bodies.Count) _bodyColliders.Add(new List<Collider>());
-        while (_bodyBounds.Count < _bodies.Count) _bodyBounds.Add(Aabb.Empty);
+        SortIfNeeded();
+        if (!_groupsDirty && _groupedHierarchyVersion == hierarchyVersion) return;
+        while (_bodyColliders.Count < _bodies.Count)
+        {
+            _bodyColliders.Add(new List<Collider>());
+            _bodySolids.Add(new List<Collider>());
+            _bodyBounds.Add(Aabb.Empty);
+        }
         for (int i = 0; i < _bodies.Count; i++)
         {
             _bodies[i].listIndex = i;
             _bodyColliders[i].Clear();
-            _bodyBounds[i] = Aabb.Empty;
+            _bodySolids[i].Clear();
         }
         _static.Clear();
+        _staticSolids.Clear();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             var body = c.attachedRigidbody;
-            if (body is null || body.listIndex < 0 || body.listIndex >= _bodies.Count || _bodies[body.listIndex] != body)
-            {
-                _static.Add(c);
-                continue;
-            }
-            _bodyColliders[body.listIndex].Add(c);
-            var agg = _bodyBounds[body.listIndex];
-            agg.Encapsulate(c.bounds);
-            _bodyBounds[body.listIndex] = agg;
+            bool moved = body is not null && body.listIndex >= 0 && body.listIndex < _bodies.Count && _bodies[body.listIndex] == body;
+            var all = moved ? _bodyColliders[body!.listIndex] : _static;
+            all.Add(c);
+            if (!c.isTrigger) (moved ? _bodySolids[body!.listIndex] : _staticSolids).Add(c);
         }
+        _groupedHierarchyVersion = hierarchyVersion;
+        _groupsDirty = false;
     }
 }

@@ -17,7 +17,8 @@ public sealed class FileResourceStore(string root) : IResourceStore
 {
     private static readonly string[] Extensions = [".csv", ".txt", ".json", ""];
 
-    public string root { get; } = Path.GetFullPath(root);
+    // Without a trailing separator, so "assets/" and "assets" guard the same folder.
+    public string root { get; } = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
 
     public string? LoadText(string path)
     {

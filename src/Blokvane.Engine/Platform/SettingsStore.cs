@@ -94,7 +94,7 @@ public sealed class JsonSettingsStore : ISettingsStore
             {
                 File.Copy(path, backupPath, overwrite: true);
             }
-            catch (IOException)
+            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
             {
                 backupPath = null;
             }
@@ -102,33 +102,63 @@ public sealed class JsonSettingsStore : ISettingsStore
         }
     }
 
+    /// <summary>Called between writing the temporary file and the rename (tests use it to die mid-write).</summary>
+    internal Action? beforeReplace;
+
+    /// <summary>
+    /// Writes the whole store to a temporary file beside the settings file, then renames it over the old one. A write
+    /// that fails is logged and leaves the old file as it was; the values stay in memory and the next change tries
+    /// again.
+    /// </summary>
     private void Save()
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, Path.GetFileName(path) + ".tmp");
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        string temp = path + ".tmp";
+        try
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(dir);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                writer.WriteStartObject();
-                foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) writer.WriteNumber(k, v);
-                foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) writer.WriteString(k, v);
-                writer.WriteEndObject();
+                stream.Write(Serialize());
+                stream.Flush(flushToDisk: true);
             }
-            stream.Flush(flushToDisk: true);
+            beforeReplace?.Invoke();
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Settings file {path} could not be written ({e.Message}); the previous file is kept.");
+            TryDelete(temp);
+        }
     }
 
-    /// <summary>The file's text as it would be written now (for tests of the format).</summary>
-    public string Snapshot()
+    private static void TryDelete(string file)
     {
-        var sb = new StringBuilder();
-        foreach (var (k, v) in _ints) sb.Append(k).Append('=').Append(v).Append('\n');
-        foreach (var (k, v) in _strings) sb.Append(k).Append('=').Append(v).Append('\n');
-        return sb.ToString();
+        try
+        {
+            if (File.Exists(file)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary file left behind is harmless: loading never reads it.
+        }
     }
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var (k, v) in _ints.OrderBy(p => p.Key, StringComparer.Ordinal)) writer.WriteNumber(k, v);
+            foreach (var (k, v) in _strings.OrderBy(p => p.Key, StringComparer.Ordinal)) writer.WriteString(k, v);
+            writer.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
+    /// <summary>The file's text as it would be written now.</summary>
+    public string Snapshot() => Encoding.UTF8.GetString(Serialize());
 }
 
 /// <summary>Settings held in memory only.</summary>

@@ -5,6 +5,12 @@ namespace Blokvane.Engine;
 /// <summary>Runs resumable tasks: steps them when their waits are over, in the order they were started.</summary>
 public sealed class TaskScheduler
 {
+    /// <summary>
+    /// Slack on timed waits, far below a frame: sums of frame steps and the float seconds of a wait carry rounding, and
+    /// without it a one-second wait at 60 frames a second would end on frame 61 instead of 60.
+    /// </summary>
+    private const double WaitTolerance = 1e-5;
+
     private readonly Runtime _runtime;
     private readonly List<TaskHandle> _tasks = new();
     private bool _needsCompaction;

@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Numerics;
+using Blokvane.Engine.Physics;
+using Blokvane.Engine.UI;
+
+namespace Blokvane.Engine.Tests;
+
+/// <summary>The order of one frame, as the doc comment on <see cref="Component"/> lists it, recorded call by call.</summary>
+public sealed class FrameOrderTests
+{
+    /// <summary>A backend that notes when the runtime reads input and when it renders.</summary>
+    private sealed class RecordingBackend(CallLog log) : IBackend
+    {
+        public readonly HeadlessBackend inner = new();
+
+        public int screenWidth => inner.screenWidth;
+        public int screenHeight => inner.screenHeight;
+        public bool hasFocus => true;
+        public bool quitRequested => false;
+        public (float x, float y)? displayDpi => null;
+
+        public PointerSample SamplePointer()
+        {
+            log.Add("Input");
+            return inner.SamplePointer();
+        }
+
+        public void SampleKeyboard(Keyboard keyboard) => inner.SampleKeyboard(keyboard);
+
+        public void Render(Runtime runtime) => log.Add("Render");
+    }
+
+    private sealed class Probe : Recorder
+    {
+        protected internal override void Awake()
+        {
+            base.Awake();
+            log!.Add("before StartTask");
+            StartTask(Steps());
+            log.Add("after StartTask");
+        }
+
+        protected internal override void Update()
+        {
+            base.Update();
+            runtime.Destroy(sceneObject);
+        }
+
+        private IEnumerator Steps()
+        {
+            log!.Add("task first step");
+            yield return null;
+            log.Add("task resumed");
+            yield return WaitForEndOfFrame.Instance;
+            log.Add("task end of frame");
+            yield return null;
+            log.Add("task after destruction"); // must never run: the owner is gone
+        }
+    }
+
+    private sealed class PressProbe : Component, IPointerDownHandler
+    {
+        public CallLog? log;
+
+        public void OnPointerDown(PointerEventData data) => log!.Add("OnPointerDown");
+    }
+
+    [Fact]
+    public void One_frame_runs_in_the_documented_order()
+    {
+        var log = new CallLog();
+        var backend = new RecordingBackend(log);
+        using var host = new HeadlessHost();
+        // One physics step per frame: a frame of 0.02 s holds exactly one fixed step.
+        var runtime = new Runtime(backend, new ManualClock(0.02), host.services);
+
+        var canvas = runtime.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var button = runtime.CreateObject("button", canvas.transform);
+        button.AddComponent<RectTransform>().sizeDelta = new Vector2(200, 200);
+        button.AddComponent<Image>();
+        button.AddComponent<PressProbe>().log = log;
+        backend.inner.pointer.Press(new Vector2(540, 960));
+
+        Scene.Box(runtime, "wall", Vector3.Zero, trigger: true);
+        runtime.BeginConstruction();
+        var body = Scene.Body(runtime, "probe", Vector3.Zero, kinematic: true);
+        var probe = body.sceneObject.AddComponent<Probe>();
+        probe.log = log;
+        runtime.EndConstruction();
+
+        runtime.RunFrame();
+        runtime.RunFrame();
+
+        Assert.Equal(
+        [
+            // created: Awake, then OnEnable; the task's first step runs inside StartTask
+            "Awake", "before StartTask", "task first step", "after StartTask", "OnEnable",
+            // frame 1
+            "Input",                         // 1. input (2. clocks)
+            "Start",                         // 3. before the first frame
+            "OnTriggerEnter:wall",           // 4. physics: bodies move, then enter calls
+            "OnPointerDown",                 // 5. UI pointer notices,
+            "Update",                        //    then per-frame calls
+            "task resumed",                  // 6. tasks whose waits are over
+            "Render",                        // 7. render
+            "task end of frame",             // 8. end-of-frame waits,
+            "OnDisable", "OnDestroy",        //    then destroyed objects leave
+            // frame 2: nothing of the probe is left
+            "Input", "Render",
+        ], log.entries);
+        Assert.Equal(0, runtime.Tasks.RunningCount);
+    }
+}
