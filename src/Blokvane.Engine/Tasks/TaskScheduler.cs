@@ -44,12 +44,6 @@ public sealed class TaskScheduler
     }
 
     /// <summary>Resumes every task whose wait is over, except end-of-frame waits.</summary>
-    /// <summary>
-    /// Waits count as over this close to their end, so a wait of one frame in single precision (1/60 s rounds up by a
-    /// nanosecond) is over after one frame of 1/60 s rather than two.
-    /// </summary>
-    private const double WaitTolerance = 1e-6;
-
     internal void ResumeDue()
     {
         var clock = _runtime.Time;

@@ -17,7 +17,10 @@ public static class Templates
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.mesh = Mesh.Cube;
         renderer.material = defaultMaterial;
-        root.AddComponent<BoxCollider>().size = new Vector3(LevelGenerator.ColliderSize);
+        // A trigger: blocks meet the destructors' volumes but never push against the platform.
+        var box = root.AddComponent<BoxCollider>();
+        box.size = new Vector3(LevelGenerator.ColliderSize);
+        box.isTrigger = true;
         root.AddComponent<Block>().meshRenderer = renderer;
         root.layer = Layers.BLOCK;
     });
