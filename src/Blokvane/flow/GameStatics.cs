@@ -26,5 +26,6 @@ public static class GameStatics
         Resets.Add(ObjectPool.ResetStatics);
         Resets.Add(ContactAnalyzer.ResetStatics);
         Resets.Add(ParticleController.ResetStatics);
+        Resets.Add(DestructorRaycaster.ResetStatics);
     }
 }
