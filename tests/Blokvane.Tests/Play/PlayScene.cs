@@ -39,6 +39,9 @@ internal sealed class PlayScene : IDisposable
         runtime.Time.targetFrameRate = 60;
         RemoteValues.ControllerFlow = 13.5f;
         ContactAnalyzer.AllocateGrid(gridLines, gridColumns);
+        // Cut blocks go back to a pool, as on the real board, instead of being destroyed.
+        if (ObjectPool.objectPools is null || !ObjectPool.objectPools.ContainsKey("block"))
+            ObjectPool.Initialize(runtime, new ObjectInfo("block", new ObjectTemplate("block", static _ => { })));
 
         runtime.BeginConstruction();
         // The platform comes first: the camera controller looks for it when it is created.
@@ -103,6 +106,7 @@ internal sealed class PlayScene : IDisposable
         obj.transform.localPosition = localPosition;
         obj.AddComponent<MeshRenderer>().material = plain;
         obj.AddComponent<BoxCollider>();
+        obj.AddComponent<PoolInfo>().poolKey = "block";
         var block = obj.AddComponent<Block>();
         block.SetNodeLocation(line, column, tag == Tags.Enemy);
         if (tag == Tags.Friend) LevelGenerator.friends.Add(obj);
