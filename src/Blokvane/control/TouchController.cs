@@ -1,11 +1,202 @@
+using System.Numerics;
 using Blokvane.Engine;
 using Blokvane.Engine.Physics;
+using Blokvane.Engine.Rendering;
 
 namespace Tarn;
 
-/// <summary>Turns the finger's drag into motion of the board's rigid body.</summary>
+/// <summary>
+/// Turns the finger's drag into motion of the board's rigid body. The drag is relative to the press: the finger's
+/// travel, scaled to whole board units and held to one axis at a time, gives a target that the board approaches
+/// through its velocity, inside the side and bottom limits. On release the board snaps onto whole units.
+/// </summary>
 public sealed partial class TouchController : Component
 {
-    /// <summary>The board's rigid body.</summary>
+    /// <summary>Board units per full screen width of finger travel.</summary>
+    public const float HorizontalGain = 27f;
+
+    /// <summary>Board units per screen width of vertical finger travel.</summary>
+    public const float VerticalGain = 35f;
+
+    /// <summary>Per-frame finger motion (screen heights) below which an axis counts as still.</summary>
+    public const float RelockThreshold = 0.001f;
+
+    /// <summary>Closer than this to the target nothing is done.</summary>
+    public const float RestDistance = 0.01f;
+
+    /// <summary>Closer than this (from the rest distance up) the board is snapped onto whole units.</summary>
+    public const float SnapDistance = 0.1f;
+
+    /// <summary>The side limits lie this far either side of the enemy core.</summary>
+    public const float SideHalfRange = 13f;
+
+    /// <summary>The board's rigid body; every block of the board sits under it.</summary>
     public Rigidbody? rb;
+
+    public int leftLimit;
+    public int rightLimit;
+    public Vector2 firstTouchPoint;
+    public Vector2 prevTouchPoint;
+    public Vector3 touchRBPosition;
+    public float aspectRatio;
+    public int bottomLimit;
+    public Lock lockedTo = Lock.None;
+
+    private Camera? _camera;
+    private float? _bottomMidLine;
+
+    protected override void Start() => ReadCamera();
+
+    /// <summary>Side limits around the enemy core's x offset.</summary>
+    public void SetLeftRightShift(float midLine)
+    {
+        rightLimit = (int)MathF.Floor(midLine + SideHalfRange);
+        leftLimit = (int)MathF.Floor(midLine - SideHalfRange);
+    }
+
+    /// <summary>Bottom limit from the camera's lowest visible platform point and the enemy core's z offset.</summary>
+    public void SetBottomLimit(float midLine)
+    {
+        _bottomMidLine = midLine;
+        float camBottom = GameManager.instance?.camCont?.camBottom ?? 0f;
+        bottomLimit = (int)MathF.Floor(camBottom - midLine);
+    }
+
+    /// <summary>The window changed size and the camera was fitted again: read its aspect and bottom point anew.</summary>
+    public void OnCameraRefitted(CameraController camCont)
+    {
+        _camera = camCont.mainCam ?? _camera;
+        if (_camera is not null) aspectRatio = _camera.aspect;
+        if (_bottomMidLine is { } mid) bottomLimit = (int)MathF.Floor(camCont.camBottom - mid);
+    }
+
+    protected override void Update()
+    {
+        if (!GameManager.IsPlaying || rb is null) return;
+        var pointer = runtime.Pointer;
+        if (pointer.down) OnPress(pointer.position);
+        else if (pointer.held) OnHeld(pointer.position);
+        else if (pointer.up) OnRelease();
+    }
+
+    private void ReadCamera()
+    {
+        _camera = GameManager.instance?.camCont?.mainCam ?? runtime.Render.mainCamera;
+        aspectRatio = _camera?.aspect ?? (float)runtime.screenWidth / runtime.screenHeight;
+    }
+
+    private Vector2 ToViewport(Vector2 screen)
+    {
+        if (_camera is null) return new Vector2(screen.X / runtime.screenWidth, screen.Y / runtime.screenHeight);
+        var v = _camera.ScreenToViewportPoint(new Vector3(screen, 0));
+        return new Vector2(v.X, v.Y);
+    }
+
+    private void OnPress(Vector2 screen)
+    {
+        touchRBPosition = rb!.position;
+        var p = ToViewport(screen);
+        firstTouchPoint = p;
+        prevTouchPoint = p;
+    }
+
+    private void OnHeld(Vector2 screen)
+    {
+        var body = rb!;
+        var p = ToViewport(screen);
+        float dx = MathF.Abs(prevTouchPoint.X - p.X) * aspectRatio;
+        float dy = MathF.Abs(prevTouchPoint.Y - p.Y);
+        // The finger turned a corner: restart the drag along the new axis from where it stopped on the old one.
+        if (dx < RelockThreshold && dy > dx + RelockThreshold && lockedTo == Lock.Horizontal)
+        {
+            Reanchor(body);
+            lockedTo = Lock.Vertical;
+        }
+        else if (dy < RelockThreshold && dx > dy + RelockThreshold && lockedTo == Lock.Vertical)
+        {
+            Reanchor(body);
+            lockedTo = Lock.Horizontal;
+        }
+        prevTouchPoint = p;
+
+        var offset = DragOffset(p - firstTouchPoint, aspectRatio);
+        offset = ApplyLock(offset, ref lockedTo);
+
+        var c = body.position;
+        var t = touchRBPosition + offset;
+        t.X = Math.Clamp(t.X, leftLimit, rightLimit);
+        t.Z = MathF.Max(t.Z, bottomLimit);
+        var diff = t - c;
+        float m = diff.Length();
+        if (m < RestDistance) return;
+        if (m < SnapDistance)
+        {
+            body.velocity = Vector3.Zero;
+            body.MovePosition(new Vector3(MathF.Round(c.X), c.Y, MathF.Round(c.Z)));
+            return;
+        }
+        float dt = runtime.Time.deltaTime;
+        if (dt <= 0f) return; // game time stands still: no step to spread the move over
+        float flow = RemoteValues.ControllerFlow;
+        var s = diff / m * (m * dt * flow);
+        var n = c + s;
+        n.X = Math.Clamp(n.X, leftLimit, rightLimit);
+        n.Z = MathF.Max(n.Z, bottomLimit);
+        body.velocity = (n - c) / dt;
+    }
+
+    private void OnRelease()
+    {
+        var body = rb!;
+        lockedTo = Lock.None;
+        body.velocity = Vector3.Zero;
+        var c = body.position;
+        body.MovePosition(new Vector3(MathF.Round(c.X), c.Y, MathF.Round(c.Z)));
+    }
+
+    private void Reanchor(Rigidbody body)
+    {
+        body.velocity = Vector3.Zero;
+        var p = body.position;
+        var r = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
+        body.MovePosition(r);
+        touchRBPosition = r;
+        firstTouchPoint = prevTouchPoint;
+    }
+
+    /// <summary>Whole board units for a viewport displacement: truncated, never rounded up.</summary>
+    public static Vector3 DragOffset(Vector2 viewportDelta, float aspectRatio) => new(
+        MathF.Truncate(viewportDelta.X * HorizontalGain),
+        0,
+        MathF.Truncate(viewportDelta.Y * VerticalGain / aspectRatio));
+
+    /// <summary>
+    /// Holds the offset to the locked axis; an unlocked drag locks to its larger axis, a non-zero tie to vertical, and
+    /// stays unlocked while both offsets are zero.
+    /// </summary>
+    public static Vector3 ApplyLock(Vector3 offset, ref Lock lockedTo)
+    {
+        switch (lockedTo)
+        {
+            case Lock.Horizontal:
+                offset.Z = 0;
+                break;
+            case Lock.Vertical:
+                offset.X = 0;
+                break;
+            default:
+                if (MathF.Abs(offset.X) > MathF.Abs(offset.Z))
+                {
+                    lockedTo = Lock.Horizontal;
+                    offset.Z = 0;
+                }
+                else if (MathF.Abs(offset.Z) > MathF.Abs(offset.X) || MathF.Abs(offset.Z) >= 1)
+                {
+                    lockedTo = Lock.Vertical;
+                    offset.X = 0;
+                }
+                break;
+        }
+        return offset;
+    }
 }

@@ -29,10 +29,10 @@ public sealed partial class GameManager
     }
 
     /// <summary>camCont.EndGameFlash(seconds): the failure flash.</summary>
-    private void CameraEndGameFlash(float seconds) { _ = seconds; }
+    private void CameraEndGameFlash(float seconds) => camCont?.EndGameFlash(seconds);
 
     /// <summary>DestructorRaycaster.ResetBlocks(): blocks lose their in-reach highlight.</summary>
-    private void RaycasterResetBlocks() { }
+    private void RaycasterResetBlocks() => DestructorRaycaster.ResetBlocks();
 
     /// <summary>ParticleController.StartConfetti().</summary>
     private void ParticlesStartConfetti() => ParticleController.StartConfetti();

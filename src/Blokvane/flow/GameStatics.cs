@@ -32,5 +32,6 @@ public static class GameStatics
         Resets.Add(Haptics.ResetStatics);
         Resets.Add(CameraShake.ResetStatics);
         Resets.Add(Log.ResetStatics);
+        Resets.Add(DestructorRaycaster.ResetStatics);
     }
 }

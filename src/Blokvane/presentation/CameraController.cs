@@ -1,13 +1,151 @@
+using System.Numerics;
 using Blokvane.Engine;
 using Blokvane.Engine.Rendering;
+using Blokvane.Engine.UI;
 
 namespace Tarn;
 
-/// <summary>Fits the camera to the screen, finds the lowest visible platform point and owns the failure flash.</summary>
+/// <summary>
+/// Fits the camera to the screen, finds the lowest visible platform point and owns the failure flash. The scene is laid
+/// out for a 9:16 portrait screen with a banner strip along the bottom; the fitting keeps the strip out of the picture
+/// and pulls the camera back on narrower screens so the board's width still fits.
+/// </summary>
 public sealed partial class CameraController : Component
 {
+    /// <summary>9:16, the screen shape the scene is laid out for (width ÷ height).</summary>
+    public const float ReferenceAspect = 0.5625f;
+
+    /// <summary>Below this aspect the camera is moved.</summary>
+    public const float FittingThreshold = 0.57f;
+
+    private const float DistanceExponent = 0.4f;
+    private const float VerticalShiftFactor = 10f;
+
+    /// <summary>Dots per inch of one density unit.</summary>
+    private const float DensityBase = 160f;
+
+    /// <summary>Screens taller than this many density units get the tall banner.</summary>
+    private const float TallScreenLimit = 400f;
+
+    private const float TallBannerHeight = 55f;
+    private const float ShortBannerHeight = 32f;
+
+    /// <summary>What a desktop display without a reported size is taken to have.</summary>
+    private const float DefaultDpi = 96f;
+
+    private static readonly Color FlashTargetColor = new(0.6f, 0.6f, 0.6f, 0f);
+    private static readonly Color FlashRestColor = new(1f, 1f, 1f, 0.8f);
+
     public Camera? mainCam;
+
+    /// <summary>The full-screen flash image, inactive except during a flash.</summary>
+    public Image? fullscreenFlash;
 
     /// <summary>World z of the lowest visible point of the platform.</summary>
     public float camBottom;
+
+    /// <summary>The camera object's world position as placed in the scene.</summary>
+    public Vector3 initPos;
+
+    private int _fittedWidth;
+    private int _fittedHeight;
+    private bool _bottomFound;
+
+    protected override void Awake()
+    {
+        initPos = transform.position;
+        SetCamera();
+    }
+
+    protected override void Start()
+    {
+        // The platform may have been built after the camera; its collider takes part in ray casts only once enabled.
+        if (!_bottomFound) FindAndSetBottomPoint();
+    }
+
+    protected override void Update()
+    {
+        // A phone screen keeps its size; a desktop window can be resized at any time.
+        if (runtime.screenWidth != _fittedWidth || runtime.screenHeight != _fittedHeight) Refit();
+    }
+
+    /// <summary>Fits the viewport and camera position to the screen and finds the platform's lowest visible point.</summary>
+    public void SetCamera()
+    {
+        _fittedWidth = runtime.screenWidth;
+        _fittedHeight = runtime.screenHeight;
+        if (mainCam is null) return;
+        // The pixel height is the screen's: measured over the whole rectangle, also when refitting.
+        mainCam.rect = ViewRect.Full;
+        float h = bannerHeight();
+        float p = mainCam.pixelHeight;
+        mainCam.rect = NoAdsMode() ? ViewRect.Full : new ViewRect(0, h / p, 1, 1 - (h / p));
+        float a = mainCam.aspect;
+        if (a < FittingThreshold)
+        {
+            transform.position = (initPos * MathF.Pow(ReferenceAspect / a, DistanceExponent))
+                                 + (transform.up * ((a - ReferenceAspect) * VerticalShiftFactor));
+        }
+        FindAndSetBottomPoint();
+    }
+
+    /// <summary>Fits the camera again after the window changed size, and lets the drag controller follow.</summary>
+    public void Refit()
+    {
+        transform.position = initPos;
+        SetCamera();
+        GameManager.instance?.touchCont?.OnCameraRefitted(this);
+    }
+
+    /// <summary>Height in screen pixels of the banner strip along the bottom of the screen.</summary>
+    public float bannerHeight()
+    {
+        var dpi = GetDPI();
+        float d = (dpi.X + dpi.Y) / 2f / DensityBase;
+        float b = d * TallScreenLimit < runtime.screenHeight ? TallBannerHeight : ShortBannerHeight;
+        return SafeAreaBottomInset() + (d * b);
+    }
+
+    /// <summary>Physical dots per inch of the display along x and y: the window backend's, else 96.</summary>
+    public Vector2 GetDPI()
+    {
+        var reported = runtime.backend.displayDpi;
+        if (reported is { } dpi && dpi.x > 0 && dpi.y > 0) return new Vector2(dpi.x, dpi.y);
+        return new Vector2(DefaultDpi, DefaultDpi);
+    }
+
+    /// <summary>Sets <see cref="camBottom"/> to the z where the camera's bottom edge meets the platform, if it does.</summary>
+    public void FindAndSetBottomPoint()
+    {
+        if (mainCam is null) return;
+        var screenPoint = new Vector3(mainCam.pixelWidth * 0.5f, mainCam.rect.y * mainCam.pixelHeight, 0);
+        var ray = mainCam.ScreenPointToRay(screenPoint);
+        if (runtime.Physics.Raycast(ray, out var hit, float.PositiveInfinity, Layers.PLATFORM_LAYER_MASK))
+        {
+            camBottom = hit.point.Z;
+            _bottomFound = true;
+        }
+    }
+
+    /// <summary>Shows the flash at its rest colour and fades it to a transparent grey over time seconds of real time.</summary>
+    public void EndGameFlash(float time)
+    {
+        if (fullscreenFlash is null) return;
+        fullscreenFlash.sceneObject.SetActive(true);
+        StartTask(fullscreenFlash.colorOverTimeTask(FlashTargetColor, time, ResetFlashColor));
+    }
+
+    /// <summary>Ends a flash: hides the image and puts its rest colour back for the next one.</summary>
+    public void ResetFlashColor()
+    {
+        if (fullscreenFlash is null) return;
+        fullscreenFlash.sceneObject.SetActive(false);
+        fullscreenFlash.color = FlashRestColor;
+    }
+
+    /// <summary>A desktop screen has no notch or system bar reaching into the game.</summary>
+    private static float SafeAreaBottomInset() => 0f;
+
+    /// <summary>The ad controller decides whether the player bought the game free of ads; until it is wired, ads show.</summary>
+    private static bool NoAdsMode() => false;
 }

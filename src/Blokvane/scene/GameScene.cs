@@ -79,6 +79,9 @@ public static class GameScene
         generator.destructorHolder = destructorHolder.transform;
         generator.objectMaterials = plain;
         generator.highlightedObjectMaterials = BlockPalette.Highlighted();
+        generator.destructorTemplates = DestructorTemplates.All();
+        generator.destructorTrackTemplates = DestructorTemplates.Tracks();
+        generatorObj.AddComponent<DestructorRaycaster>();
 
         var particles = runtime.CreateObject("Particles");
         var controller = particles.AddComponent<ParticleController>();

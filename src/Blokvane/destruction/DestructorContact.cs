@@ -1,0 +1,31 @@
+using Blokvane.Engine.Physics;
+
+namespace Tarn;
+
+/// <summary>
+/// What a destructor's cutting part does to what it touches: an enemy block ends the run, a friend block goes to the
+/// contact analysis, a rewarded object is removed. During the next-level animation nothing is touched.
+/// </summary>
+public static class DestructorContact
+{
+    /// <summary>Applies the contact rules; acceptsTutorial tells whether this kind also cuts "Tutorial" blocks.</summary>
+    public static void Apply(Collider other, bool acceptsTutorial)
+    {
+        if (GameManager.IsAnimatingNextLevel) return;
+        var obj = other.sceneObject;
+        if (obj.CompareTag(Tags.Enemy))
+        {
+            obj.SetActive(false);
+            GameManager.instance?.EndGame();
+        }
+        else if (obj.CompareTag(Tags.Friend) || (acceptsTutorial && obj.CompareTag(Tags.Tutorial)))
+        {
+            // A collider tagged as a friend without a block (a scene mistake) cuts nothing.
+            if (obj.GetComponent<Block>() is { } block) ContactAnalyzer.CheckContact(block.y, block.x);
+        }
+        else if (obj.CompareTag(Tags.Rewarded))
+        {
+            obj.SetActive(false);
+        }
+    }
+}
