@@ -82,6 +82,20 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void Damaged_counters_below_their_first_value_start_over_and_say_so()
+    {
+        _h.settings.SetInt("level", -7);
+        _h.settings.SetInt("bossLevel", -3);
+        _h.Boot(TestScenes.Minimal);
+        _h.RunFrames(1);
+        Assert.Equal(-1, GameManager.Level);
+        Assert.Equal(0, GameManager.BossLevel);
+        Assert.Equal("999", LevelGenerator.LevelString);
+        Assert.True(_h.log.Contains("Settings key \"level\" holds -7"));
+        Assert.True(_h.log.Contains("Settings key \"bossLevel\" holds -3"));
+    }
+
+    [Fact]
     public void Three_steps_make_a_level_and_the_counter_keeps_counting_past_the_order()
     {
         _h.settings.SetInt("level", 9);
