@@ -1,0 +1,68 @@
+using System.Numerics;
+using Tarn;
+
+namespace Blokvane.Tests.Game;
+
+/// <summary>The real game, headless, played with the pointer as a player would.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class TutorialPlayTests : IDisposable
+{
+    private readonly GameHarness _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    /// <summary>Drags horizontally by a number of board units (27 units span the screen's width).</summary>
+    private void DragUnits(float units, int frames = 40)
+    {
+        var host = _game.host;
+        var from = new Vector2(host.backend.screenWidth * 0.5f, host.backend.screenHeight * 0.4f);
+        var to = from + new Vector2(units / 27f * host.backend.screenWidth, 0);
+        host.Drag(from, to, frames, settleFrames: 30);
+    }
+
+    [Fact]
+    public void Dragging_the_tutorial_figure_through_its_saw_cuts_every_friend_and_finishes_the_tutorial()
+    {
+        _game.BootGameScene();
+        _game.RunFrames(5);
+        Assert.Equal("999", LevelGenerator.LevelString);
+        int friends = LevelGenerator.friends.Count;
+        Assert.True(friends > 0);
+        Assert.False(GameManager.IsPlaying);
+
+        DragUnits(5.4f);
+        Assert.Empty(LevelGenerator.friends);
+        Assert.Equal(1, GameManager.Step);
+
+        // The figure flies into its nest, then the level counter moves on and is stored.
+        _game.RunSeconds(2.5);
+        Assert.Equal(0, GameManager.Level);
+        Assert.Equal(0, _game.settings.GetInt("level", -1));
+        Assert.Equal(0, _game.log.errorCount);
+    }
+
+    [Fact]
+    public void Bringing_the_enemy_onto_the_saw_fails_the_tutorial_and_restarts_it_without_a_panel()
+    {
+        _game.BootGameScene();
+        _game.RunFrames(5);
+        int enemies = LevelGenerator.enemies.Count;
+        // Down two units and right five: the enemy column meets the saw.
+        var host = _game.host;
+        var start = new Vector2(host.backend.screenWidth * 0.5f, host.backend.screenHeight * 0.4f);
+        host.Press(start);
+        var up = start + new Vector2(0, 2.2f / 35f * host.backend.screenWidth);
+        for (int i = 1; i <= 20; i++) host.MoveTo(Vector2.Lerp(start, up, i / 20f));
+        host.RunFrames(20);
+        var right = up + new Vector2(5.4f / 27f * host.backend.screenWidth, 0);
+        for (int i = 1; i <= 30; i++) host.MoveTo(Vector2.Lerp(up, right, i / 30f));
+        host.RunFrames(30);
+        host.Release();
+        Assert.False(GameManager.IsPlaying);
+        _game.RunSeconds(1.0);
+        // The tutorial starts again from its first step: a full figure back on the board.
+        Assert.Equal(enemies, LevelGenerator.enemies.Count(e => e.activeSelf));
+        Assert.Equal(-1, GameManager.Level);
+        Assert.Equal(0, _game.log.errorCount);
+    }
+}
