@@ -70,11 +70,11 @@ public sealed partial class GameManager
     }
 
     /// <summary>AdManager.instance.ShowInterstitial(): the pacing decides whether one shows.</summary>
-    private void AdsShowInterstitial() { }
+    private void AdsShowInterstitial() => AdManager.ShowInterstitial();
 
     /// <summary>AdManager.instance.SetLastImpressionTime(diff).</summary>
-    private void AdsSetLastImpressionTime(float diff) { _ = diff; }
+    private void AdsSetLastImpressionTime(float diff) => AdManager.SetLastImpressionTime(diff);
 
     /// <summary>AdManager.instance.IsRewardedReady(); without an ad controller no rewarded video can be ready.</summary>
-    private bool AdsIsRewardedReady() => false;
+    private bool AdsIsRewardedReady() => AdManager.IsRewardedReady();
 }
