@@ -23,5 +23,10 @@ public static class GameStatics
         Resets.Add(LevelGenerator.ResetStatics);
         Resets.Add(RemoteValues.ResetStatics);
         Resets.Add(BuildManager.ResetStatics);
+        Resets.Add(AnalyticsManager.ResetStatics);
+        Resets.Add(AttributionManager.ResetStatics);
+        Resets.Add(AdManager.ResetStatics);
+        Resets.Add(SocialManager.ResetStatics);
+        Resets.Add(RateManager.ResetStatics);
     }
 }
