@@ -59,6 +59,9 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
 
     public bool interstitialCanClose => interstitialShowing && Now() - _interstitial.shownAt >= settings.interstitialCloseDelay;
 
+    /// <summary>Real seconds the interstitial has been on screen.</summary>
+    public double interstitialShownFor => interstitialShowing ? Now() - _interstitial.shownAt : 0;
+
     public bool rewardedShowing => _rewarded.state == SlotState.Showing;
 
     /// <summary>How much of the rewarded video has played, 0..1.</summary>
