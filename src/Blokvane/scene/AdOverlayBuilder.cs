@@ -59,7 +59,7 @@ public static class AdOverlayBuilder
         Paint(tag, Rounded, Accent).raycastTarget = false;
         Label(runtime, tag.transform, "AD", 36, Color.White, bold: true);
         var text = Element(runtime, "Banner Text", content.transform, Vector2.Zero, Vector2.One, new Vector2(-180, 0), new Vector2(60, 0));
-        Label(runtime, text.transform, "BLOKVANE  ·  new levels every week", 44, Light);
+        Label(runtime, text.transform, "BLOKVANE - new levels every week", 44, Light);
         view.content = content;
         content.SetActive(false);
     }

@@ -30,6 +30,7 @@ public static class RatePanelBuilder
             canvasObj.AddComponent<RectTransform>().Stretch();
             parent = canvasObj.transform;
         }
+        RateManager.UseSettings(runtime.services.settings);
         var panel = AdOverlayBuilder.Element(runtime, "Rate Panel", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         AdOverlayBuilder.Paint(panel, Box, new Color(0, 0, 0, 0.6f));
         var rate = panel.AddComponent<RateManager>();

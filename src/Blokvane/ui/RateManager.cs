@@ -36,6 +36,9 @@ public sealed class RateManager : Component
 
     internal static void ResetStatics() => _settings = null;
 
+    /// <summary>Gives the eligibility rule its settings before the panel is first opened.</summary>
+    public static void UseSettings(ISettingsStore settings) => _settings = settings;
+
     public int selectedStars => totalSelectedStars;
 
     protected override void Awake() => _settings ??= runtime.services.settings;

@@ -71,6 +71,17 @@ public sealed class RateManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_rule_has_its_settings_before_the_panel_is_ever_opened()
+    {
+        GameStatics.ResetAll();
+        using var host = new HeadlessHost();
+        RatePanelBuilder.Build(host.runtime);
+        GameManager.Level = 10;
+
+        Assert.True(RateManager.IsCooledDown());
+    }
+
+    [Fact]
     public void The_third_star_fills_three_and_the_rate_button_then_does_nothing()
     {
         Click("StarBtn_2");
