@@ -109,7 +109,8 @@ public sealed class AnalyticsManager : Component
     {
         if (remoteConfig is null)
         {
-            _log?.Warning("No remote configuration service; the remote defaults are not registered.");
+            // The game's remote configuration may register the shipped defaults itself; this only says who did not.
+            _log?.Info("No remote-configuration source is attached to analytics; the remote defaults are not registered here.");
             return;
         }
         remoteConfig.SetDefaults(defaults);
