@@ -19,7 +19,8 @@ public static class AdOverlayBuilder
     private static readonly Sprite Box = new("box", SpriteShape.Rectangle);
     private static readonly Sprite Round = new("round", SpriteShape.Circle);
 
-    private static readonly Color Backdrop = new(0.07f, 0.09f, 0.15f, 0.97f);
+    // Opaque: a full-screen ad hides the game under it completely.
+    private static readonly Color Backdrop = new(0.07f, 0.09f, 0.15f);
     private static readonly Color Accent = new(0.06f, 0.7f, 0f);
     private static readonly Color Light = new(1f, 1f, 1f, 0.85f);
 

@@ -14,6 +14,7 @@ public static class RatePanelBuilder
     public static readonly Sprite FilledStar = new("starFilled", SpriteShape.Star);
     public static readonly Sprite EmptyStar = new("starEmpty", SpriteShape.Star);
     private static readonly Sprite Rounded = new("rounded", SpriteShape.RoundedRectangle) { cornerRadius = 0.2f };
+    private static readonly Sprite CardShape = new("card", SpriteShape.RoundedRectangle) { cornerRadius = 0.07f };
     private static readonly Sprite Box = new("box", SpriteShape.Rectangle);
 
     private static readonly Color Card = new(1, 1, 1);
@@ -38,7 +39,7 @@ public static class RatePanelBuilder
         rate.emptyStar = EmptyStar;
 
         var card = AdOverlayBuilder.Element(runtime, "Card", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 1100), Vector2.Zero);
-        AdOverlayBuilder.Paint(card, Rounded, Card);
+        AdOverlayBuilder.Paint(card, CardShape, Card);
         var title = AdOverlayBuilder.Element(runtime, "Title", card.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 140), new Vector2(0, -120));
         AdOverlayBuilder.Label(runtime, title.transform, "Enjoying Blokvane?", 80, Ink, bold: true);
 
@@ -62,7 +63,7 @@ public static class RatePanelBuilder
 
         Button(runtime, card.transform, "Rate Button", "RATE", new Vector2(-200, 140), Green, rate.OnClickRateButton);
         Button(runtime, card.transform, "Mail Button", "MAIL US", new Vector2(200, 140), new Color(0.3f, 0.45f, 0.9f), rate.SendMail);
-        var close = AdOverlayBuilder.Element(runtime, "Close Button", card.transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(110, 110), new Vector2(-80, -80));
+        var close = AdOverlayBuilder.Element(runtime, "Close Button", card.transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(110, 110), new Vector2(-90, -90));
         AdOverlayBuilder.Paint(close, new Sprite("round", SpriteShape.Circle), new Color(0.85f, 0.86f, 0.9f));
         AdOverlayBuilder.Label(runtime, close.transform, "X", 56, Ink, bold: true);
         close.AddComponent<RateClickTarget>().onClick.AddListener(() => panel.SetActive(false));
