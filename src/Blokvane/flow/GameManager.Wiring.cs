@@ -63,11 +63,8 @@ public sealed partial class GameManager
     // Analytics and ads.
 
     /// <summary>AnalyticsManager.LogLevelEvent(Level, LevelString, success, real time − StartTime, null).</summary>
-    private void AnalyticsLogLevelEvent(bool success)
-    {
-        double duration = runtime.Time.realtimeSinceStartup - StartTime;
-        _ = (success, duration);
-    }
+    private void AnalyticsLogLevelEvent(bool success) =>
+        AnalyticsManager.LogLevelEvent(Level, LevelGenerator.LevelString, success, runtime.Time.realtimeSinceStartup - StartTime, null);
 
     /// <summary>AdManager.instance.ShowInterstitial(): the pacing decides whether one shows.</summary>
     private void AdsShowInterstitial() => AdManager.ShowInterstitial();

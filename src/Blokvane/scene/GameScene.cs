@@ -99,6 +99,17 @@ public static class GameScene
         manager.lvlGen = generator;
         manager.touchCont = touch;
         manager.camCont = camCont;
-        manager.uiManager = UiBuilder.Build(runtime, manager, camCont, finish);
+        var ui = UiBuilder.Build(runtime, manager, camCont, finish);
+        manager.uiManager = ui;
+        var rate = RatePanelBuilder.Build(runtime, ui.transform);
+        rate.SetActive(false);
+        ui.ratePanel = rate;
+
+        runtime.CreateObject("AdManager").AddComponent<AdManager>();
+        runtime.CreateObject("AnalyticsManager").AddComponent<AnalyticsManager>();
+        var social = runtime.CreateObject("Social");
+        social.AddComponent<SocialManager>();
+        social.AddComponent<SocialFocusWatcher>();
+        AdOverlayBuilder.Build(runtime, camCont.bannerHeight);
     }
 }

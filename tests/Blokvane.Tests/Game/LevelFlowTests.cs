@@ -20,7 +20,8 @@ public sealed class LevelFlowTests : IDisposable
     private void BootAtLevel(int level)
     {
         _game.BootGameScene(() => _game.settings.SetInt("level", level));
-        _game.RunFrames(3);
+        // Long enough for the house-ad network to load its rewarded video.
+        _game.RunSeconds(2);
     }
 
     private void TouchToStart()
@@ -129,7 +130,8 @@ public sealed class LevelFlowTests : IDisposable
         GameManager.instance!.EndGame();
         _game.RunSeconds(0.6);
         Click(ui.gameOverPanel!.transform.Find("ContinueButton")!.sceneObject);
-        _game.RunSeconds(0.5);
+        // The rewarded video plays to its end, grants the reward and closes; the panel then fades out.
+        _game.RunSeconds(6.5);
         Assert.False(ui.gameOverPanel.activeSelf);
         Assert.Equal(left, LevelGenerator.friends.Count);
         Assert.All(LevelGenerator.enemies, e => Assert.True(e.activeSelf));
