@@ -64,6 +64,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ClearScreenBuffers();
         if (world.cameras.Count == 0) return;
 
+        // The screen's 2D matrices, taken before the shadow pass replaces them with its own, so the canvas drawn
+        // after the scene gets them back.
+        var projection0 = Rlgl.GetMatrixProjection();
+        var modelview0 = Rlgl.GetMatrixModelview();
         BuildBatch(world);
         _batch.Upload();
         var light = world.light;
@@ -71,9 +75,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightDir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : Vector3.Normalize(RenderSpace.Direction(light.transform.forward));
         if (shadows) DrawShadowPass(lightDir);
         SetLightUniforms(light, lightDir, shadows);
-
-        var projection0 = Rlgl.GetMatrixProjection();
-        var modelview0 = Rlgl.GetMatrixModelview();
         foreach (var camera in world.cameras)
         {
             if (!camera.isActiveAndEnabled) continue;
