@@ -11,6 +11,7 @@ public sealed class WindowRenderTests(WindowFixture window)
     public void Game_scene_draws_a_picture_of_several_colours_not_one_flat_fill()
     {
         var runtime = window.NewRuntime();
+        GameStart.Prepare(runtime);
         Scenes.Register(runtime);
         runtime.LoadSceneNow(Scenes.Game);
         var shot = window.Capture(runtime, frames: 5, Path.Combine(Path.GetTempPath(), "blokvane-window-game.png"));
@@ -53,11 +54,13 @@ public sealed class WindowRenderTests(WindowFixture window)
     public void Shadows_darken_the_platform_at_quality_two_and_vanish_at_zero()
     {
         var withShadows = window.NewRuntime();
+        GameStart.Prepare(withShadows);
         Scenes.Register(withShadows);
         withShadows.LoadSceneNow(Scenes.Game);
         withShadows.Render.qualityLevel = 2;
         var lit = window.Capture(withShadows, frames: 5);
         var without = window.NewRuntime();
+        GameStart.Prepare(without);
         Scenes.Register(without);
         without.LoadSceneNow(Scenes.Game);
         without.Render.qualityLevel = 0;
