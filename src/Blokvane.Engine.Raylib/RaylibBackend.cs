@@ -8,7 +8,7 @@ namespace Blokvane.Engine.Raylib;
 /// The game window on Raylib: input at the start of a frame, the scene and the canvases at its end, screenshots on
 /// request. Raylib keeps one window per process, so only one backend can be open at a time.
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend, IDisposable
+public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposable
 {
     private static bool s_open;
 

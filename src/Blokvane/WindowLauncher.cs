@@ -36,12 +36,25 @@ public static class WindowLauncher
         }
         using (backend)
         {
-            var runtime = new Runtime(backend, new StopwatchClock(), services);
+            IBackend active = backend;
+            if (options.pointerScript is not null)
+            {
+                try
+                {
+                    active = new ScriptedBackend(backend, PointerScript.Parse(File.ReadAllText(options.pointerScript), options.pointerScript));
+                }
+                catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+                {
+                    log.Error($"--script: {e.Message}");
+                    return 2;
+                }
+            }
+            var runtime = new Runtime(active, new StopwatchClock(), services);
             GameLauncher.Boot(runtime);
             if (options.frames > 0)
             {
                 runtime.Run(options.frames - 1);
-                if (!backend.quitRequested)
+                if (!active.quitRequested)
                 {
                     if (options.screenshot is not null) backend.RequestScreenshot(options.screenshot);
                     runtime.RunFrame();
@@ -51,7 +64,7 @@ public static class WindowLauncher
             else
             {
                 runtime.Run();
-                log.Info("Window closed.");
+                log.Info(active.quitRequested && !backend.quitRequested ? "The script ended the session." : "Window closed.");
             }
         }
         return log.errorCount == 0 ? 0 : 1;
