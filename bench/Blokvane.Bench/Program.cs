@@ -10,8 +10,12 @@ public static class Program
         {
             case "frame":
                 return FrameBenchmark.Run(args.AsSpan(1));
+            case "contact":
+                return ContactBenchmark.Run(args.AsSpan(1));
+            case "play":
+                return PlayBenchmark.Run(args.AsSpan(1));
             default:
-                Console.Error.WriteLine("usage: Blokvane.Bench frame [--frames N] [--warmup N]");
+                Console.Error.WriteLine("usage: Blokvane.Bench frame [--frames N] [--warmup N] | contact [--rounds N] | play [--level N] [--frames N]");
                 return 2;
         }
     }
