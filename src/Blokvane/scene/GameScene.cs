@@ -39,14 +39,23 @@ public static class GameScene
         body.useGravity = false;
         board.AddComponent<PlaceholderSwing>();
         var blockMat = new Material("block", new Color(0.06f, 0.7f, 0f));
+        var enemyMat = new Material("enemy", new Color(0.85f, 0.2f, 0.25f));
         for (int i = 0; i < 5; i++)
         {
             var b = runtime.CreateObject("Block", board.transform);
             b.layer = 10;
             b.transform.localPosition = new Vector3(i - 2, 0, 0);
+            // A hair under a cell, so neighbouring blocks read as separate cubes.
+            b.transform.localScale = new Vector3(0.94f);
             b.AddComponent<MeshRenderer>().material = blockMat;
             b.AddComponent<BoxCollider>();
         }
+        var enemy = runtime.CreateObject("Enemy", board.transform);
+        enemy.layer = 10;
+        enemy.transform.localPosition = new Vector3(0, 0.5f, -1);
+        enemy.transform.localScale = new Vector3(0.94f, 1.94f, 0.94f);
+        enemy.AddComponent<MeshRenderer>().material = enemyMat;
+        enemy.AddComponent<BoxCollider>();
 
         var gate = runtime.CreateObject("Trigger");
         gate.transform.position = new Vector3(0, 0, 4);
