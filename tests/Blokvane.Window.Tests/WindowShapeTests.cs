@@ -1,0 +1,121 @@
+using System.Numerics;
+using Blokvane.Engine;
+using Blokvane.Engine.Rendering;
+using Blokvane.Engine.UI;
+
+namespace Blokvane.Window.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowShapeTests(WindowFixture window)
+{
+    /// <summary>A white image of 600 × 600 canvas units in the middle of a black screen.</summary>
+    private static Image ImageScene(Runtime runtime, Sprite? sprite)
+    {
+        runtime.CreateObject("Camera").AddComponent<Camera>().backgroundColor = Color.Black;
+        var canvas = runtime.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<RectTransform>().Stretch();
+        var obj = runtime.CreateObject("Image", canvas.transform);
+        obj.AddComponent<RectTransform>().sizeDelta = new Vector2(600, 600);
+        var image = obj.AddComponent<Image>();
+        image.sprite = sprite;
+        image.color = Color.White;
+        return image;
+    }
+
+    // Centroids in screen fractions (x from the left, y from the top); the image spans 0.222..0.778 across and
+    // 0.344..0.656 down at 540 × 960.
+    [WindowTheory]
+    [InlineData(ImageFill.None, 1f, 0.5f, 0.5f)]
+    [InlineData(ImageFill.Horizontal, 0.5f, 0.36f, 0.5f)]   // the left half
+    [InlineData(ImageFill.Radial360, 0.25f, 0.62f, 0.42f)]  // clockwise from the top: the upper-right quarter
+    [InlineData(ImageFill.Radial360, 0.5f, 0.62f, 0.5f)]    // the right half
+    public void Filled_images_keep_the_part_their_fill_says(ImageFill fill, float amount, float expectX, float expectY)
+    {
+        var runtime = window.NewRuntime();
+        var image = ImageScene(runtime, null);
+        image.fillMethod = fill;
+        image.fillAmount = amount;
+        var (x, y, count) = Probe.Centroid(window.Capture(runtime), Probe.IsBright);
+        float area = 300f * 300f * amount; // 600 canvas units are 300 pixels at this window size
+        Assert.InRange(count, area * 0.9f, area * 1.1f);
+        Assert.InRange(x, expectX - 0.03f, expectX + 0.03f);
+        Assert.InRange(y, expectY - 0.03f, expectY + 0.03f);
+    }
+
+    [WindowTheory]
+    [InlineData(SpriteShape.Circle, 0.785f)]     // π/4 of the square
+    [InlineData(SpriteShape.Ring, 0.21f)]        // a band 15 % of the radius wide
+    [InlineData(SpriteShape.RoundedRectangle, 0.95f)]
+    [InlineData(SpriteShape.Triangle, 0.5f)]
+    [InlineData(SpriteShape.Star, 0.33f)]       // five points, inner radius 0.45 of the outer
+    public void Image_shapes_cover_their_share_of_the_rectangle(SpriteShape shape, float share)
+    {
+        var runtime = window.NewRuntime();
+        ImageScene(runtime, new Sprite("shape", shape) { cornerRadius = 0.1f });
+        var (_, _, count) = Probe.Centroid(window.Capture(runtime), Probe.IsBright);
+        Assert.InRange(count / (300f * 300f), share - 0.06f, share + 0.06f);
+    }
+
+    [WindowFact]
+    public void Half_transparent_images_blend_with_what_is_behind()
+    {
+        var runtime = window.NewRuntime();
+        ImageScene(runtime, null).color = new Color(1, 1, 1, 0.5f);
+        var p = window.Capture(runtime).Pixel(270, 480);
+        Assert.InRange(p.r, (byte)118, (byte)138);
+    }
+
+    [WindowFact]
+    public void A_sprite_lies_in_its_object_plane_and_a_tiled_sprite_repeats_along_x()
+    {
+        var runtime = window.NewRuntime();
+        var camObj = runtime.CreateObject("Camera");
+        camObj.transform.position = new Vector3(0, 0, -20);
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 30;
+        cam.backgroundColor = Color.Black;
+        var track = runtime.CreateObject("Track");
+        track.transform.position = new Vector3(2, 0, 0);
+        track.transform.localScale = new Vector3(100, 100, 1);
+        var sprite = track.AddComponent<SpriteRenderer>();
+        sprite.sprite = new Sprite("tile", SpriteShape.Rectangle);
+        sprite.drawMode = SpriteDrawMode.Tiled;
+        sprite.size = new Vector2(3, 1);
+        sprite.color = Color.White;
+        var (x, y, count) = Probe.Centroid(window.Capture(runtime), Probe.IsBright);
+        Assert.True(count > 1000, $"the sprite covers only {count} pixels");
+        Assert.True(x > 0.5f, "the sprite at +x is drawn on the left");
+        Assert.InRange(y, 0.45f, 0.55f);
+    }
+
+    [WindowFact]
+    public void A_burst_of_particle_cubes_shows_up_and_is_gone_after_its_lifetime()
+    {
+        var runtime = window.NewRuntime();
+        Probe.BlockScene(runtime, new Vector3(100, 0, 0)); // block out of view: only the particles are red
+        var fx = runtime.CreateObject("Burst");
+        fx.SetActive(false); // an effect plays when it becomes active: set it up first
+        var effect = fx.AddComponent<ParticleEffect>();
+        effect.burstCount = 30;
+        effect.size = 0.6f;
+        effect.gravityScale = 0;
+        effect.color = Probe.Red;
+        effect.lifetime = 0.5f;
+        effect.lifetimeJitter = 0;
+        fx.SetActive(true);
+        int during = Probe.Centroid(window.Capture(runtime, frames: 2), Probe.IsRed).count;
+        int after = Probe.Centroid(window.Capture(runtime, frames: 60), Probe.IsRed).count;
+        Assert.True(during > 200, $"the burst covers only {during} pixels");
+        Assert.Equal(0, after);
+    }
+
+    [WindowFact]
+    public void The_mouse_is_reported_from_the_bottom_left_with_y_up()
+    {
+        _ = window.backend;
+        Raylib_cs.Raylib.SetMousePosition(100, 200);
+        var sample = window.backend.SamplePointer();
+        Assert.Equal(new Vector2(100, 960 - 200), sample.position);
+    }
+}
