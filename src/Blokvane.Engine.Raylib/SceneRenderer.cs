@@ -91,8 +91,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var projection0 = Rlgl.GetMatrixProjection();
         var modelview0 = Rlgl.GetMatrixModelview();
-        foreach (var camera in world.cameras)
+        // Index loops over the engine's read-only lists: their foreach would box an enumerator every frame.
+        var cameras = world.cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (!camera.isActiveAndEnabled) continue;
             DrawCamera(runtime, camera, framebufferWidth, framebufferHeight);
         }
@@ -105,8 +108,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static bool AnyCameraCoversScreen(RenderWorld world)
     {
-        foreach (var c in world.cameras)
+        var cameras = world.cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var c = cameras[i];
             var r = c.rect;
             if (c.isActiveAndEnabled && r.x <= 0 && r.y <= 0 && r.x + r.width >= 1 && r.y + r.height >= 1) return true;
         }
