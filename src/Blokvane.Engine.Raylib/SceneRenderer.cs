@@ -71,6 +71,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var world = runtime.Render;
         Rlgl.DrawRenderBatchActive();
+        // The canvases draw after the scene with Raylib's screen projection: keep it to put back.
+        var projection0 = Rlgl.GetMatrixProjection();
+        var modelview0 = Rlgl.GetMatrixModelview();
         // Black behind the cameras' rectangles; a camera over the whole screen clears it anyway, and a clear is a
         // full-screen pass under software GL.
         if (!AnyCameraCoversScreen(world))
@@ -89,8 +92,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLightUniforms(light, lightDir, shadows);
         _shadowsThisFrame = shadows;
 
-        var projection0 = Rlgl.GetMatrixProjection();
-        var modelview0 = Rlgl.GetMatrixModelview();
         // Index loops over the engine's read-only lists: their foreach would box an enumerator every frame.
         var cameras = world.cameras;
         for (int i = 0; i < cameras.Count; i++)

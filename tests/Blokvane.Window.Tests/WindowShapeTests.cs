@@ -58,6 +58,18 @@ public sealed class WindowShapeTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void The_canvas_draws_over_a_lit_scene_with_shadows_frame_after_frame()
+    {
+        var runtime = window.NewRuntime();
+        Probe.BlockScene(runtime, new Vector3(0, 0, 10));
+        runtime.Render.qualityLevel = 2;
+        ImageScene(runtime, null);
+        // Several frames: the shadow pass must not leave its projection behind for the next frame's canvas.
+        var (_, _, count) = Probe.Centroid(window.Capture(runtime, frames: 4), Probe.IsBright);
+        Assert.InRange(count, 300 * 300 * 0.95f, 300 * 300 * 1.05f);
+    }
+
+    [WindowFact]
     public void Half_transparent_images_blend_with_what_is_behind()
     {
         var runtime = window.NewRuntime();
@@ -117,5 +129,44 @@ public sealed class WindowShapeTests(WindowFixture window)
         Raylib_cs.Raylib.SetMousePosition(100, 200);
         var sample = window.backend.SamplePointer();
         Assert.Equal(new Vector2(100, 960 - 200), sample.position);
+    }
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowResizeTests(WindowFixture window)
+{
+    [WindowFact]
+    public void After_a_resize_the_screen_size_and_the_drawn_frame_follow_the_window()
+    {
+        var runtime = window.NewRuntime();
+        Probe.BlockScene(runtime, new Vector3(3, 0, 0));
+        try
+        {
+            ResizeTo(runtime, 720, 640);
+            var shot = window.Capture(runtime);
+            Assert.Equal((720, 640), (window.backend.screenWidth, window.backend.screenHeight));
+            Assert.Equal((720, 640), (shot.width, shot.height));
+            // The camera's aspect follows: the block at +x still lands right of the middle, not stretched off-screen.
+            var (x, _, count) = Probe.Centroid(shot, Probe.IsRed);
+            Assert.True(count > 100);
+            Assert.InRange(x, 0.55f, 0.8f);
+        }
+        finally
+        {
+            ResizeTo(runtime, 540, 960);
+        }
+        Assert.Equal((540, 960), (window.backend.screenWidth, window.backend.screenHeight));
+    }
+
+    /// <summary>Resizes and runs frames until the X server has told the window (it answers asynchronously).</summary>
+    private static void ResizeTo(Engine.Runtime runtime, int width, int height)
+    {
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        for (int i = 0; i < 300 && (runtime.screenWidth != width || runtime.screenHeight != height); i++)
+        {
+            runtime.RunFrame();
+            Thread.Sleep(5);
+        }
+        runtime.RunFrame();
     }
 }
