@@ -107,10 +107,17 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
             if (c <= 0xFFFF) _typed.Add((char)c);
             else { var s = char.ConvertFromUtf32(c); _typed.Add(s[0]); _typed.Add(s[1]); }
         }
-        bool backspace = RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace);
-        bool enter = RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter);
+        // Presses come from Raylib's queue: a quick tap that goes down and up between two frames never shows in
+        // IsKeyPressed, but it is queued.
+        bool backspace = RL.IsKeyPressedRepeat(KeyboardKey.Backspace), enter = false, fullscreen = false;
+        for (var key = (KeyboardKey)RL.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RL.GetKeyPressed())
+        {
+            if (key == KeyboardKey.Backspace) backspace = true;
+            else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) enter = true;
+            else if (key == KeyboardKey.F11) fullscreen = true;
+        }
         keyboard.Set(_typed, backspace, enter);
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (fullscreen) ToggleFullscreen();
     }
 
     public void Render(Runtime runtime)

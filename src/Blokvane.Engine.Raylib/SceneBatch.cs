@@ -46,7 +46,6 @@ internal sealed unsafe class SceneBatch : IDisposable
         float* nor = _mesh.Normals + (count * 3);
         float* tex = _mesh.TexCoords + (count * 2);
         byte* col = _mesh.Colors + (count * 4);
-        var min = boundsMin; var max = boundsMax;
         var positions = shape.positions; var normals = shape.normals;
         for (int i = 0; i < n; i++)
         {
@@ -54,12 +53,20 @@ internal sealed unsafe class SceneBatch : IDisposable
             int k = i % 3;
             int src = flip && k != 0 ? i + (k == 1 ? 1 : -1) : i;
             var p = Vector3.Transform(positions[src], model);
-            var q = Vector3.Normalize(Vector3.TransformNormal(normals[src], normalMatrix));
+            // Left unnormalised: the shaders normalise anyway.
+            var q = Vector3.TransformNormal(normals[src], normalMatrix);
             pos[0] = p.X; pos[1] = p.Y; pos[2] = p.Z; pos += 3;
             nor[0] = q.X; nor[1] = q.Y; nor[2] = q.Z; nor += 3;
             tex[0] = emission; tex[1] = flags; tex += 2;
             col[0] = r; col[1] = g; col[2] = b; col[3] = a; col += 4;
-            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+        }
+        // Every shape fits the unit box, so its eight corners bound it: cheaper than a test per vertex.
+        var min = boundsMin; var max = boundsMax;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), model);
+            min = Vector3.Min(min, corner);
+            max = Vector3.Max(max, corner);
         }
         boundsMin = min; boundsMax = max;
         count += n;

@@ -21,6 +21,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowMap _shadow;
     private readonly Shader _litShader;
     private readonly Shader _depthShader;
+    private readonly Shader _plainShader;
+    private Raylib_cs.Material _plainMaterial;
+    private readonly int _plainLightDirection, _plainLightColor, _plainAmbient, _plainIntensity;
+    private bool _shadowsThisFrame;
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _depthMaterial;
     private readonly int _locLightDirection, _locLightColor, _locAmbient, _locIntensity, _locShadowsOn, _locLightVp, _locTexel, _locNormalOffset, _locBias;
@@ -31,7 +35,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _litShader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depthShader = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (!RL.IsShaderValid(_litShader) || !RL.IsShaderValid(_depthShader))
+        _plainShader = RL.LoadShaderFromMemory(Shaders.PlainVertex, Shaders.PlainFragment);
+        if (!RL.IsShaderValid(_litShader) || !RL.IsShaderValid(_depthShader) || !RL.IsShaderValid(_plainShader))
             log.Error("The scene shaders did not compile; the scene draws with Raylib's default shader.");
         _locLightDirection = RL.GetShaderLocation(_litShader, "lightDirection");
         _locLightColor = RL.GetShaderLocation(_litShader, "lightColor");
@@ -48,6 +53,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The shadow map rides in a material slot Raylib binds itself on every draw.
         _litShader.Locs[(int)ShaderLocationIndex.MapBrdf] = RL.GetShaderLocation(_litShader, "shadowMap");
         _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = _shadow.texture;
+        _plainLightDirection = RL.GetShaderLocation(_plainShader, "lightDirection");
+        _plainLightColor = RL.GetShaderLocation(_plainShader, "lightColor");
+        _plainAmbient = RL.GetShaderLocation(_plainShader, "ambient");
+        _plainIntensity = RL.GetShaderLocation(_plainShader, "intensity");
+        _plainMaterial = RL.LoadMaterialDefault();
+        _plainMaterial.Shader = _plainShader;
         _depthMaterial = RL.LoadMaterialDefault();
         _depthMaterial.Shader = _depthShader;
         _particleCube = _meshes.Get(Rendering.Mesh.Cube);
@@ -60,14 +71,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var world = runtime.Render;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.ClearColor(0, 0, 0, 255);
-        Rlgl.ClearScreenBuffers();
-        if (world.cameras.Count == 0) return;
-
-        // The screen's 2D matrices, taken before the shadow pass replaces them with its own, so the canvas drawn
-        // after the scene gets them back.
+        // The canvases draw after the scene with Raylib's screen projection: keep it to put back.
         var projection0 = Rlgl.GetMatrixProjection();
         var modelview0 = Rlgl.GetMatrixModelview();
+        // Black behind the cameras' rectangles; a camera over the whole screen clears it anyway, and a clear is a
+        // full-screen pass under software GL.
+        if (!AnyCameraCoversScreen(world))
+        {
+            Rlgl.ClearColor(0, 0, 0, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        if (world.cameras.Count == 0) return;
+
         BuildBatch(world);
         _batch.Upload();
         var light = world.light;
@@ -75,8 +90,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var lightDir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : Vector3.Normalize(RenderSpace.Direction(light.transform.forward));
         if (shadows) DrawShadowPass(lightDir);
         SetLightUniforms(light, lightDir, shadows);
-        foreach (var camera in world.cameras)
+        _shadowsThisFrame = shadows;
+
+        // Index loops over the engine's read-only lists: their foreach would box an enumerator every frame.
+        var cameras = world.cameras;
+        for (int i = 0; i < cameras.Count; i++)
         {
+            var camera = cameras[i];
             if (!camera.isActiveAndEnabled) continue;
             DrawCamera(runtime, camera, framebufferWidth, framebufferHeight);
         }
@@ -85,6 +105,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(projection0);
         Rlgl.SetMatrixModelView(modelview0);
         Rlgl.DisableDepthTest();
+    }
+
+    private static bool AnyCameraCoversScreen(RenderWorld world)
+    {
+        var cameras = world.cameras;
+        for (int i = 0; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            var r = c.rect;
+            if (c.isActiveAndEnabled && r.x <= 0 && r.y <= 0 && r.x + r.width >= 1 && r.y + r.height >= 1) return true;
+        }
+        return false;
     }
 
     private void BuildBatch(RenderWorld world)
@@ -154,7 +186,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(_litShader, _locAmbient, Math.Clamp(ambient, 0f, 1f), ShaderUniformDataType.Float);
         RL.SetShaderValue(_litShader, _locIntensity, intensity, ShaderUniformDataType.Float);
         RL.SetShaderValue(_litShader, _locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
-        if (!shadows) return;
+        if (!shadows)
+        {
+            RL.SetShaderValue(_plainShader, _plainLightDirection, lightDir, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(_plainShader, _plainLightColor, c, ShaderUniformDataType.Vec3);
+            RL.SetShaderValue(_plainShader, _plainAmbient, Math.Clamp(ambient, 0f, 1f), ShaderUniformDataType.Float);
+            RL.SetShaderValue(_plainShader, _plainIntensity, intensity, ShaderUniformDataType.Float);
+            return;
+        }
         RL.SetShaderValueMatrix(_litShader, _locLightVp, _shadow.viewProjection);
         RL.SetShaderValue(_litShader, _locTexel, 1f / _shadow.size, ShaderUniformDataType.Float);
         RL.SetShaderValue(_litShader, _locNormalOffset, _shadow.texelWorld * 1.5f, ShaderUniformDataType.Float);
@@ -184,7 +223,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        _batch.Draw(_litMaterial, _batch.count);
+        // Without shadows the cheaper shader does: software GL pays for every value interpolated per pixel.
+        _batch.Draw(_shadowsThisFrame ? _litMaterial : _plainMaterial, _batch.count);
 
         Rlgl.DisableBackfaceCulling();
         _sprites.Draw(runtime.Render, eye);
@@ -201,6 +241,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
         RL.UnloadMaterial(_litMaterial);
         RL.UnloadMaterial(_depthMaterial);
+        RL.UnloadMaterial(_plainMaterial);
         _shadow.Dispose();
     }
 }

@@ -23,7 +23,9 @@ internal sealed class SpriteDrawer
     public void Draw(RenderWorld world, Vector3 eye)
     {
         _order.Clear();
-        foreach (var s in world.spriteRenderers) if (s.isActiveAndEnabled && s.sprite is not null) _order.Add(s);
+        var all = world.spriteRenderers;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].isActiveAndEnabled && all[i].sprite is not null) _order.Add(all[i]);
         _order.Sort(BySortingOrder);
         foreach (var s in _order) DrawSprite(s, eye);
         DrawConfetti(world, eye);

@@ -21,8 +21,10 @@ internal sealed class UiRenderer(FontSet fonts)
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        foreach (var canvas in runtime.Ui.canvases)
+        var canvases = runtime.Ui.canvases;
+        for (int c = 0; c < canvases.Count; c++)
         {
+            var canvas = canvases[c];
             if (!canvas.isActiveAndEnabled) continue;
             float scale = canvas.scaleFactor;
             _graphics.Clear();

@@ -12,6 +12,16 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (WindowAvailability.skipReason is { } why) Skip = why;
     }
+
+    /// <summary>The test presses real keys with xdotool (.ci/run installs it; elsewhere its absence skips the test).</summary>
+    public bool needsXdotool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !WindowAvailability.isCi && !File.Exists(XdoTool.Path)) Skip = "xdotool is not installed.";
+        }
+    }
 }
 
 public sealed class WindowTheoryAttribute : TheoryAttribute
@@ -24,11 +34,13 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 
 internal static class WindowAvailability
 {
+    public static bool isCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
     public static string? skipReason
     {
         get
         {
-            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)) return null;
+            if (isCi) return null;
             var why = DisplayProbe.WhyNoDisplay();
             return why is null ? null : why + " Run under xvfb-run to include the window tests.";
         }

@@ -12,7 +12,10 @@ public sealed class WindowFixture : IDisposable
     public EngineLog log { get; } = new() { quiet = true };
 
     /// <summary>The window, opened on first use (a skipped run never opens one).</summary>
-    public RaylibBackend backend => _backend ??= RaylibBackend.Open(new WindowSettings { vsync = false }, log);
+    public RaylibBackend backend => _backend ??= RaylibBackend.Open(new WindowSettings { vsync = false, title = Title }, log);
+
+    /// <summary>A title of its own, so xdotool finds this window and not a game started by another test.</summary>
+    public const string Title = "Blokvane window tests";
 
     /// <summary>A fresh runtime on the window with its own data folder and a manual clock.</summary>
     public Runtime NewRuntime()
