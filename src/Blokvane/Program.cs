@@ -18,6 +18,7 @@ public static class Program
         {
             headless, frames, dataDir, screenshot, window,
         };
+        root.Subcommands.Add(LevelServerCommand.Create());
         root.SetAction(parse =>
         {
             var options = new LaunchOptions
