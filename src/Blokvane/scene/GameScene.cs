@@ -100,5 +100,6 @@ public static class GameScene
         manager.touchCont = touch;
         manager.camCont = camCont;
         manager.uiManager = UiBuilder.Build(runtime, manager, camCont, finish);
+        AdminUiBuilder.Build(runtime, platformRenderer);
     }
 }
