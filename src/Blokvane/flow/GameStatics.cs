@@ -34,5 +34,10 @@ public static class GameStatics
         Resets.Add(CameraShake.ResetStatics);
         Resets.Add(Log.ResetStatics);
         Resets.Add(DestructorRaycaster.ResetStatics);
+        Resets.Add(AnalyticsManager.ResetStatics);
+        Resets.Add(AttributionManager.ResetStatics);
+        Resets.Add(AdManager.ResetStatics);
+        Resets.Add(SocialManager.ResetStatics);
+        Resets.Add(RateManager.ResetStatics);
     }
 }

@@ -28,8 +28,8 @@ public static class AdminUiBuilder
         var manager = root.AddComponent<BuildManager>();
         var tests = root.AddComponent<TestManager>();
         tests.platformMesh = platform;
-        tests.headerHexa = HeaderPlate(runtime, root.transform, "HeaderHexa", new Mesh(MeshShape.Cylinder, 6), new Vector3(0, HeaderY, 20), new Vector3(17, 0.02f, 17));
-        tests.headerRect = HeaderPlate(runtime, root.transform, "HeaderRect", Mesh.Cube, new Vector3(0, HeaderY, 29.5f), new Vector3(22, 0.02f, 3));
+        tests.headerHexa = HeaderPlate(runtime, root.transform, "HeaderHexa", new Mesh(MeshShape.Cylinder, 6), new Vector3(0, HeaderY, 20), new Vector3(14, 0.02f, 14));
+        tests.headerRect = HeaderPlate(runtime, root.transform, "HeaderRect", Mesh.Cube, new Vector3(0, HeaderY, 29.5f), new Vector3(15, 0.02f, 3));
 
         UiKit.Button(runtime, "AdminButton", root.transform, new Vector2(0, 1), new Vector2(220, 96), new Vector2(150, -110), "ADMIN", UiKit.Muted, manager.BuildButtonOnClick);
         manager.adminPanel = BuildPanel(runtime, root.transform, manager, tests);

@@ -206,8 +206,10 @@ public sealed class LevelDownloadTests : IDisposable
         var manager = Boot();
         Assert.False(BuildManager.isLoadingCustomCSV);
         Assert.NotSame(RemoteValues.AdminTheme, LevelGenerator.CurrentTheme);
+        Assert.False(AdManager.HasNoAds());
         Enter(manager, "12");
         Assert.True(BuildManager.isLoadingCustomCSV);
+        Assert.True(AdManager.HasNoAds());
         var admin = RemoteValues.AdminTheme!;
         Assert.Same(admin, LevelGenerator.CurrentTheme);
         Assert.Equal(admin.FriendColor, _game.game.lvlGen!.objectMaterials[0].color);
