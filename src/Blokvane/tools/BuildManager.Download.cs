@@ -26,7 +26,7 @@ public sealed partial class BuildManager
         foreach (var section in DownloadOrder)
         {
             var name = section + ".csv";
-            ShowMessage("Loading " + name + " …");
+            ShowMessage("Loading " + name + " ...");
             var request = web.Get(url + "/" + name, TesterSettings.downloadTimeout, TesterSettings.maxTableBytes);
             yield return request;
             var answer = request.result;
