@@ -19,6 +19,7 @@ public static class Program
         {
             headless, frames, dataDir, screenshot, window, script,
         };
+        root.Subcommands.Add(LevelServerCommand.Create());
         root.SetAction(parse =>
         {
             var options = new LaunchOptions

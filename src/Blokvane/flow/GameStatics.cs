@@ -23,6 +23,7 @@ public static class GameStatics
         Resets.Add(LevelGenerator.ResetStatics);
         Resets.Add(RemoteValues.ResetStatics);
         Resets.Add(BuildManager.ResetStatics);
+        Resets.Add(TesterSettings.ResetStatics);
         Resets.Add(ObjectPool.ResetStatics);
         Resets.Add(ContactAnalyzer.ResetStatics);
         Resets.Add(ParticleController.ResetStatics);

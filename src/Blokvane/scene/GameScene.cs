@@ -112,5 +112,6 @@ public static class GameScene
         social.AddComponent<SocialManager>();
         social.AddComponent<SocialFocusWatcher>();
         AdOverlayBuilder.Build(runtime, camCont.bannerHeight);
+        AdminUiBuilder.Build(runtime, platformRenderer);
     }
 }
