@@ -43,10 +43,11 @@ public static class UiBuilder
     {
         var hud = UiKit.FullScreen(runtime, "HUD", root);
         ui.hudPanel = hud;
-        var plate = UiKit.Element(runtime, "LevelPlate", hud.transform, Top, new Vector2(420, 120), new Vector2(0, -110));
+        // One plate at the top: the level on its left, the step of the level on its right.
+        var plate = UiKit.Element(runtime, "LevelPlate", hud.transform, Top, new Vector2(520, 120), new Vector2(0, -100));
         UiKit.AddImage(plate, UiSprites.Pill, UiKit.Ink).raycastTarget = false;
-        ui.levelNoText0 = UiKit.Label(runtime, "LevelNo", plate.transform, Centre, new Vector2(420, 120), Vector2.Zero, "", 72, UiKit.Paper, bold: true);
-        ui.sectionNoText0 = UiKit.Label(runtime, "SectionNo", hud.transform, Top, new Vector2(300, 80), new Vector2(0, -215), "", 56, UiKit.Ink, bold: true);
+        ui.levelNoText0 = UiKit.Label(runtime, "LevelNo", plate.transform, Centre, new Vector2(300, 120), new Vector2(-70, 0), "", 72, UiKit.Paper, bold: true);
+        ui.sectionNoText0 = UiKit.Label(runtime, "SectionNo", plate.transform, Centre, new Vector2(160, 120), new Vector2(165, 0), "", 56, UiKit.Accent, bold: true);
         var gear = UiKit.Element(runtime, "SettingsButton", hud.transform, new Vector2(1, 1), new Vector2(120, 120), new Vector2(-100, -110));
         UiKit.AddImage(gear, UiSprites.Gear, UiKit.Ink);
         gear.AddComponent<CustomButton>().onClick.AddListener(ui.OnButtonClickSettings);

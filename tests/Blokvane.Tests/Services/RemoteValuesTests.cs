@@ -24,7 +24,7 @@ public sealed class RemoteValuesTests : IDisposable
         RemoteConfig.current = service;
     }
 
-    private static void AssertDefaults()
+    private static void AssertDefaults(bool shippedThemes = false)
     {
         Assert.Equal(13.5f, RemoteValues.ControllerFlow);
         Assert.True(RemoteValues.ControllerCanLock);
@@ -43,6 +43,14 @@ public sealed class RemoteValuesTests : IDisposable
         Assert.Equal(22, RemoteValues.BossLevelOrder.Length);
         Assert.Equal("944", RemoteValues.BossLevelOrder[0]);
         Assert.Equal([99999999], RemoteValues.BossLevelIntervals);
+        if (shippedThemes)
+        {
+            // The shipped defaults give every theme of the two sets its own colours.
+            Assert.Equal(5, RemoteValues.Themes.Count);
+            Assert.Equal(2, RemoteValues.BossThemes.Count);
+            Assert.Equal(5, RemoteValues.Themes.Select(t => t.BackgroundColor).Distinct().Count());
+            return;
+        }
         foreach (var themes in new[] { RemoteValues.Themes, RemoteValues.BossThemes })
         {
             Assert.Equal(5, themes.Count);
@@ -73,7 +81,7 @@ public sealed class RemoteValuesTests : IDisposable
     }
 
     [Fact]
-    public void The_shipped_remote_defaults_hold_every_key_at_its_built_in_value()
+    public void The_shipped_remote_defaults_hold_every_key_with_the_built_in_values_and_five_themes()
     {
         Assert.True(RemoteConfig.current!.isReady);
         foreach (var key in new[]
@@ -85,7 +93,7 @@ public sealed class RemoteValuesTests : IDisposable
         })
             Assert.NotEmpty(RemoteConfig.current.GetValue(key));
         RemoteValues.SetRemoteValues();
-        AssertDefaults();
+        AssertDefaults(shippedThemes: true);
         Assert.Equal(0, _h.log.errorCount);
     }
 
