@@ -84,7 +84,7 @@ public sealed class AnalyticsManager : Component
     /// </summary>
     public static Task InitAnalytics(string remoteDataText)
     {
-        AnalyticsDefaults.Parse(remoteDataText, defaults, _log);
+        RemoteDefaults.Parse(remoteDataText, defaults, _log, "remote-defaults");
         if (service is null)
         {
             _log?.Error("Analytics is not configured; events are not reported.");

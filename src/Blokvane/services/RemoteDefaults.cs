@@ -13,6 +13,13 @@ public static class RemoteDefaults
     public static Dictionary<string, string> Parse(string text, EngineLog? log = null, string source = "remote defaults")
     {
         var defaults = new Dictionary<string, string>(StringComparer.Ordinal);
+        Parse(text, defaults, log, source);
+        return defaults;
+    }
+
+    /// <summary>Adds the entries of the text to a map; a key the map already holds is reported and keeps its value.</summary>
+    public static void Parse(string text, Dictionary<string, string> defaults, EngineLog? log, string source = "remote defaults")
+    {
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -27,6 +34,5 @@ public static class RemoteDefaults
             if (!defaults.TryAdd(pieces[0], pieces[1]))
                 log?.Error($"{source}, line {i + 1}: key \"{pieces[0]}\" is already defined; the first value is kept.");
         }
-        return defaults;
     }
 }

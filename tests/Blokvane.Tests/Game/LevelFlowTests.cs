@@ -41,6 +41,21 @@ public sealed class LevelFlowTests : IDisposable
         }
     }
 
+    /// <summary>Starts level 001, cuts one friend, then lets an enemy touch a saw; returns the friends before and after the cut.</summary>
+    private (int before, int after) FailAfterOneCut()
+    {
+        BootAtLevel(0);
+        TouchToStart();
+        int before = LevelGenerator.friends.Count;
+        var first = LevelGenerator.friends[0].GetComponent<Block>()!;
+        ContactAnalyzer.CheckContact(first.y, first.x);
+        int after = LevelGenerator.friends.Count;
+        LevelGenerator.enemies[0].SetActive(false); // hidden by the saw it touched
+        GameManager.instance!.EndGame();
+        _game.RunSeconds(0.6);
+        return (before, after);
+    }
+
     private static void Click(SceneObject? button) => button!.GetComponent<CustomButton>()!.Invoke();
 
     [Fact]
@@ -91,15 +106,8 @@ public sealed class LevelFlowTests : IDisposable
     [Fact]
     public void A_failure_opens_the_game_over_panel_whose_countdown_restarts_the_level_ten_seconds_later()
     {
-        BootAtLevel(0);
+        var (friendsBefore, _) = FailAfterOneCut();
         var ui = _game.Find<UIManager>();
-        TouchToStart();
-        var friendsBefore = LevelGenerator.friends.Count;
-        var first = LevelGenerator.friends[0].GetComponent<Block>()!;
-        ContactAnalyzer.CheckContact(first.y, first.x);
-        LevelGenerator.enemies[0].SetActive(false); // hidden by the saw it touched
-        GameManager.instance!.EndGame();
-        _game.RunSeconds(0.6);
         Assert.True(ui.gameOverPanel!.activeSelf);
         Assert.Equal("关卡1", ui.levelNoText1!.text);
         Assert.Equal("1/3", ui.sectionNoText1!.text);
@@ -118,17 +126,9 @@ public sealed class LevelFlowTests : IDisposable
     [Fact]
     public void Continue_restores_the_step_with_the_cut_friends_still_gone()
     {
-        BootAtLevel(0);
+        var (friendsBefore, left) = FailAfterOneCut();
         var ui = _game.Find<UIManager>();
-        TouchToStart();
-        var friendsBefore = LevelGenerator.friends.Count;
-        var first = LevelGenerator.friends[0].GetComponent<Block>()!;
-        ContactAnalyzer.CheckContact(first.y, first.x);
-        int left = LevelGenerator.friends.Count;
         Assert.True(left < friendsBefore);
-        LevelGenerator.enemies[0].SetActive(false);
-        GameManager.instance!.EndGame();
-        _game.RunSeconds(0.6);
         Click(ui.gameOverPanel!.transform.Find("ContinueButton")!.sceneObject);
         // The rewarded video plays to its end, grants the reward and closes; the panel then fades out.
         _game.RunSeconds(6.5);

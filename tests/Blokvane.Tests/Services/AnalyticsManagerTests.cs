@@ -110,7 +110,7 @@ public sealed class AnalyticsManagerTests : IDisposable
     {
         const string text = "png_level_order:001,002,003\n\ntheme_1:#10B300,#FFFFFF,#4EEF0D,#353535,#6DC1FD\nurl:http://x\r\nlast:v";
 
-        AnalyticsDefaults.Parse(text, AnalyticsManager.defaults, _host.services.log);
+        RemoteDefaults.Parse(text, AnalyticsManager.defaults, _host.services.log, "remote-defaults");
 
         Assert.Equal(4, AnalyticsManager.defaults.Count);
         Assert.Equal("001,002,003", AnalyticsManager.defaults["png_level_order"]);
@@ -123,11 +123,11 @@ public sealed class AnalyticsManagerTests : IDisposable
     [Fact]
     public void A_carriage_return_stays_in_the_value_and_bad_lines_are_reported_by_number()
     {
-        AnalyticsDefaults.Parse("a:1\r\nno colon here\na:2\n", AnalyticsManager.defaults, _host.services.log);
+        RemoteDefaults.Parse("a:1\r\nno colon here\na:2\n", AnalyticsManager.defaults, _host.services.log, "remote-defaults");
 
         Assert.Equal("1\r", Assert.Single(AnalyticsManager.defaults).Value);
-        Assert.True(_host.services.log.Contains("remote-defaults, line 2: no ':'"));
-        Assert.True(_host.services.log.Contains("remote-defaults, line 3: key 'a' appears a second time"));
+        Assert.True(_host.services.log.Contains("remote-defaults, line 2: \"no colon here\" has no ':'"));
+        Assert.True(_host.services.log.Contains("remote-defaults, line 3: key \"a\" is already defined"));
     }
 
     [Theory]
