@@ -10,8 +10,10 @@ public static class Program
         {
             case "frame":
                 return FrameBenchmark.Run(args.AsSpan(1));
+            case "autoplay-all":
+                return AutoPlayBenchmark.Run(args.AsSpan(1));
             default:
-                Console.Error.WriteLine("usage: Blokvane.Bench frame [--frames N] [--warmup N]");
+                Console.Error.WriteLine("usage: Blokvane.Bench frame [--frames N] [--warmup N] | autoplay-all [--verbose]");
                 return 2;
         }
     }
