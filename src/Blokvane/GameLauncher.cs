@@ -11,6 +11,7 @@ public sealed class LaunchOptions
     public string? dataFolder { get; init; }
     public string? screenshot { get; init; }
     public string? window { get; init; }
+    public string? pointerScript { get; init; }
     public bool autoplay { get; init; }
 }
 

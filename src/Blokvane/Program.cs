@@ -14,12 +14,14 @@ public static class Program
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs and event files (default: the user's local data folder + Blokvane)." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file (with --frames)." };
         var window = new Option<string?>("--window") { Description = "Window size as WIDTHxHEIGHT (default 540x960)." };
+        var script = new Option<string?>("--script") { Description = "Play a pointer script: one \"FRAME press|move X Y\", \"FRAME release\", \"FRAME drag X1 Y1 X2 Y2 N\", \"FRAME shot FILE\" or \"FRAME quit\" per line; X and Y are fractions of the window from the top-left." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the automatic player drag the figure: a demo of every level in turn." };
 
         var root = new RootCommand("Blokvane: drag the figure past saws, presses and sanders; cut the friends away, keep the enemy whole.")
         {
-            headless, frames, dataDir, screenshot, window, autoplay,
+            headless, frames, dataDir, screenshot, window, script, autoplay,
         };
+        root.Subcommands.Add(LevelServerCommand.Create());
         root.Subcommands.Add(MakeLevelsCommand());
         root.Subcommands.Add(RenderLevelCommand());
         root.SetAction(parse =>
@@ -31,6 +33,7 @@ public static class Program
                 dataFolder = parse.GetValue(dataDir),
                 screenshot = parse.GetValue(screenshot),
                 window = parse.GetValue(window),
+                pointerScript = parse.GetValue(script),
                 autoplay = parse.GetValue(autoplay),
             };
             return GameLauncher.Launch(options);

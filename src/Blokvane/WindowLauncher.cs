@@ -1,13 +1,72 @@
 using Blokvane.Engine;
+using Blokvane.Engine.Raylib;
 
 namespace Tarn;
 
-/// <summary>Opens the game window.</summary>
+/// <summary>Opens the game window and runs the game in it until the window closes or the frame count is reached.</summary>
 public static class WindowLauncher
 {
+    /// <summary>Exit code when no window can be opened (no display).</summary>
+    public const int NoDisplayExitCode = 3;
+
     public static int Run(LaunchOptions options, PlatformServices services)
     {
-        services.log.Error("This build has no window backend yet; run with --headless --frames N.");
-        return 2;
+        var log = services.log;
+        var size = WindowSettings.ParseSize(options.window);
+        if (options.window is not null && size is null)
+        {
+            log.Error($"--window {options.window}: expected WIDTHxHEIGHT, for example 540x960.");
+            return 2;
+        }
+        if (options.screenshot is not null && options.frames <= 0)
+        {
+            log.Error("--screenshot needs --frames N: the picture is taken of the last of N frames.");
+            return 2;
+        }
+        var settings = new WindowSettings { width = size?.width ?? 540, height = size?.height ?? 960 };
+        RaylibBackend backend;
+        try
+        {
+            backend = RaylibBackend.Open(settings, log);
+        }
+        catch (NoDisplayException e)
+        {
+            log.Error($"{e.Message} The game needs a window; --headless --frames N runs it without one.");
+            return NoDisplayExitCode;
+        }
+        using (backend)
+        {
+            IBackend active = backend;
+            if (options.pointerScript is not null)
+            {
+                try
+                {
+                    active = new ScriptedBackend(backend, PointerScript.Parse(File.ReadAllText(options.pointerScript), options.pointerScript));
+                }
+                catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+                {
+                    log.Error($"--script: {e.Message}");
+                    return 2;
+                }
+            }
+            var runtime = new Runtime(active, new StopwatchClock(), services);
+            GameLauncher.Boot(runtime);
+            if (options.frames > 0)
+            {
+                runtime.Run(options.frames - 1);
+                if (!active.quitRequested)
+                {
+                    if (options.screenshot is not null) backend.RequestScreenshot(options.screenshot);
+                    runtime.RunFrame();
+                }
+                log.Info($"Ran {runtime.Time.frameCount} frames in the window.");
+            }
+            else
+            {
+                runtime.Run();
+                log.Info(active.quitRequested && !backend.quitRequested ? "The script ended the session." : "Window closed.");
+            }
+        }
+        return log.errorCount == 0 ? 0 : 1;
     }
 }

@@ -63,18 +63,15 @@ public sealed partial class GameManager
     // Analytics and ads.
 
     /// <summary>AnalyticsManager.LogLevelEvent(Level, LevelString, success, real time − StartTime, null).</summary>
-    private void AnalyticsLogLevelEvent(bool success)
-    {
-        double duration = runtime.Time.realtimeSinceStartup - StartTime;
-        _ = (success, duration);
-    }
+    private void AnalyticsLogLevelEvent(bool success) =>
+        AnalyticsManager.LogLevelEvent(Level, LevelGenerator.LevelString, success, runtime.Time.realtimeSinceStartup - StartTime, null);
 
     /// <summary>AdManager.instance.ShowInterstitial(): the pacing decides whether one shows.</summary>
-    private void AdsShowInterstitial() { }
+    private void AdsShowInterstitial() => AdManager.ShowInterstitial();
 
     /// <summary>AdManager.instance.SetLastImpressionTime(diff).</summary>
-    private void AdsSetLastImpressionTime(float diff) { _ = diff; }
+    private void AdsSetLastImpressionTime(float diff) => AdManager.SetLastImpressionTime(diff);
 
     /// <summary>AdManager.instance.IsRewardedReady(); without an ad controller no rewarded video can be ready.</summary>
-    private bool AdsIsRewardedReady() => false;
+    private bool AdsIsRewardedReady() => AdManager.IsRewardedReady();
 }

@@ -23,6 +23,7 @@ public static class GameStatics
         Resets.Add(LevelGenerator.ResetStatics);
         Resets.Add(RemoteValues.ResetStatics);
         Resets.Add(BuildManager.ResetStatics);
+        Resets.Add(TesterSettings.ResetStatics);
         Resets.Add(ObjectPool.ResetStatics);
         Resets.Add(ContactAnalyzer.ResetStatics);
         Resets.Add(ParticleController.ResetStatics);
@@ -33,5 +34,10 @@ public static class GameStatics
         Resets.Add(CameraShake.ResetStatics);
         Resets.Add(Log.ResetStatics);
         Resets.Add(DestructorRaycaster.ResetStatics);
+        Resets.Add(AnalyticsManager.ResetStatics);
+        Resets.Add(AttributionManager.ResetStatics);
+        Resets.Add(AdManager.ResetStatics);
+        Resets.Add(SocialManager.ResetStatics);
+        Resets.Add(RateManager.ResetStatics);
     }
 }

@@ -147,5 +147,5 @@ public sealed partial class CameraController : Component
     private static float SafeAreaBottomInset() => 0f;
 
     /// <summary>The ad controller decides whether the player bought the game free of ads; until it is wired, ads show.</summary>
-    private static bool NoAdsMode() => false;
+    private static bool NoAdsMode() => AdManager.HasNoAds();
 }

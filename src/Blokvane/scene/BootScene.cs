@@ -43,6 +43,30 @@ public static class BootScene
         st.color = new Color(1, 1, 1, 0.8f);
 
         var boot = runtime.CreateObject("SceneTransmission");
-        boot.AddComponent<SceneTransmission>();
+        var transmission = boot.AddComponent<SceneTransmission>();
+        BuildAdminSwitch(runtime, canvasObj.transform, transmission);
+    }
+
+    /// <summary>Side of the two invisible corner areas of the admin switch: big enough to hit, away from the title.</summary>
+    private const float HiddenAreaSize = 220;
+
+    /// <summary>
+    /// The hidden admin switch: the top-left corner counts presses, the top-right corner flips admin mode once enough
+    /// were counted, and a small dot under the subtitle shows the result.
+    /// </summary>
+    private static void BuildAdminSwitch(Runtime runtime, Transform canvas, SceneTransmission transmission)
+    {
+        var counting = UiKit.Element(runtime, "HiddenCountButton", canvas, new Vector2(0, 1), new Vector2(HiddenAreaSize, HiddenAreaSize), new Vector2(HiddenAreaSize / 2, -HiddenAreaSize / 2));
+        UiKit.AddImage(counting, UiSprites.Plain, Color.Clear);
+        counting.AddComponent<CustomButton>().onClick.AddListener(transmission.OnThreeTapButton);
+
+        var toggle = UiKit.Element(runtime, "HiddenToggleButton", canvas, new Vector2(1, 1), new Vector2(HiddenAreaSize, HiddenAreaSize), new Vector2(-HiddenAreaSize / 2, -HiddenAreaSize / 2));
+        UiKit.AddImage(toggle, UiSprites.Plain, Color.Clear);
+        toggle.AddComponent<CustomButton>().onClick.AddListener(transmission.OnOneTapButton);
+
+        var indicator = UiKit.Element(runtime, "AdminIndicator", canvas, new Vector2(0.5f, 0.5f), new Vector2(48, 48), new Vector2(0, -200));
+        UiKit.AddImage(indicator, UiSprites.Circle, Color.White).raycastTarget = false;
+        indicator.SetActive(false);
+        transmission.adminIndicator = indicator;
     }
 }

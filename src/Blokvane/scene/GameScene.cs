@@ -15,7 +15,7 @@ public static class GameScene
     public static readonly Vector3 RigPosition = new(0, 133, -77);
 
     /// <summary>The picture's holders stand here, so the picture fills the top of the screen above the board.</summary>
-    public static readonly Vector3 PicturePosition = new(0, 0, 20);
+    public static readonly Vector3 PicturePosition = new(0, 0, 17);
 
     /// <summary>Slots sit lower than picture blocks; a completed step lands in the blocks' plane.</summary>
     public const float NestDepth = -0.45f;
@@ -28,7 +28,8 @@ public static class GameScene
         platform.layer = Layers.PLATFORM;
         // Its top lies just under the blocks' colliders, so the board slides without touching it.
         platform.transform.localPosition = new Vector3(0, -1.02f, 2);
-        platform.transform.localScale = new Vector3(44, 1, 96);
+        // Narrower than the view, so the theme's background frames the play field.
+        platform.transform.localScale = new Vector3(17, 1, 96);
         var platformRenderer = platform.AddComponent<MeshRenderer>();
         platformRenderer.material = new Material("platform", Palette.Platform);
         platformRenderer.castShadows = false;
@@ -99,6 +100,18 @@ public static class GameScene
         manager.lvlGen = generator;
         manager.touchCont = touch;
         manager.camCont = camCont;
-        manager.uiManager = UiBuilder.Build(runtime, manager, camCont, finish);
+        var ui = UiBuilder.Build(runtime, manager, camCont, finish);
+        manager.uiManager = ui;
+        var rate = RatePanelBuilder.Build(runtime, ui.transform);
+        rate.SetActive(false);
+        ui.ratePanel = rate;
+
+        runtime.CreateObject("AdManager").AddComponent<AdManager>();
+        runtime.CreateObject("AnalyticsManager").AddComponent<AnalyticsManager>();
+        var social = runtime.CreateObject("Social");
+        social.AddComponent<SocialManager>();
+        social.AddComponent<SocialFocusWatcher>();
+        AdOverlayBuilder.Build(runtime, camCont.bannerHeight);
+        AdminUiBuilder.Build(runtime, platformRenderer);
     }
 }

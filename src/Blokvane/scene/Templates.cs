@@ -11,10 +11,16 @@ public static class Templates
     /// <summary>Outline strokes and slot frames: one white pixel scaled up (100 sprite units span one block).</summary>
     public static readonly Sprite StrokeSprite = new("stroke", SpriteShape.Rectangle) { unitSize = 0.01f };
 
+    /// <summary>Drawn size of a block's cube within its one-unit cell.</summary>
+    public const float BlockVisualSize = 0.92f;
+
     /// <summary>A block: a unit cube with a box collider and the <see cref="Block"/> component.</summary>
     public static ObjectTemplate Block(Material defaultMaterial) => new("Block", root =>
     {
-        var renderer = root.AddComponent<MeshRenderer>();
+        // The cube is drawn a little inside its cell, so neighbouring blocks read as separate cubes.
+        var cube = root.runtime.CreateObject("Cube", root.transform);
+        cube.transform.localScale = new Vector3(BlockVisualSize);
+        var renderer = cube.AddComponent<MeshRenderer>();
         renderer.mesh = Mesh.Cube;
         renderer.material = defaultMaterial;
         // A trigger: blocks meet the destructors' volumes but never push against the platform.

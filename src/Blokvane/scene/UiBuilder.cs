@@ -56,8 +56,8 @@ public static class UiBuilder
     {
         var menu = UiKit.FullScreen(runtime, "StartMenu", root);
         ui.menuPanel = menu;
-        UiKit.Label(runtime, "Title", menu.transform, Centre, new Vector2(1000, 200), new Vector2(0, 520), "BLOKVANE", 150, UiKit.Paper, bold: true);
-        var hint = UiKit.Element(runtime, "DragHint", menu.transform, Bottom, new Vector2(640, 130), new Vector2(0, 380));
+        UiKit.Label(runtime, "Title", menu.transform, Centre, new Vector2(1000, 200), new Vector2(0, -330), "BLOKVANE", 150, UiKit.Ink, bold: true);
+        var hint = UiKit.Element(runtime, "DragHint", menu.transform, Bottom, new Vector2(640, 130), new Vector2(0, 330));
         UiKit.AddImage(hint, UiSprites.Pill, UiKit.Ink).raycastTarget = false;
         var hintText = UiKit.Label(runtime, "HintText", hint.transform, Centre, new Vector2(640, 130), Vector2.Zero, "DRAG TO MOVE", 60, UiKit.Paper, bold: true);
         hintText.raycastTarget = false;

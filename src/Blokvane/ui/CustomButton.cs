@@ -74,14 +74,16 @@ public sealed class CustomButton : Component, IPointerDownHandler, IPointerUpHan
     private void ShowPressed()
     {
         if (pressedSprite is null) return;
-        buttonImage!.sprite = pressedSprite;
+        buttonImage ??= GetComponent<Image>();
+        if (buttonImage is null) return;
+        buttonImage.sprite = pressedSprite;
         MoveChildren(-shift);
     }
 
     private void ShowRegular()
     {
-        if (pressedSprite is null) return;
-        buttonImage!.sprite = regularSprite;
+        if (pressedSprite is null || buttonImage is null) return;
+        buttonImage.sprite = regularSprite;
         MoveChildren(shift);
     }
 

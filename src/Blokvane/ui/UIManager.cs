@@ -179,8 +179,10 @@ public sealed partial class UIManager : Component
         });
     }
 
+    /// <summary>Refreshes the HUD's level label, and its step label with it so a fresh launch shows both.</summary>
     public void SetLevelNoText()
     {
+        SetSectionNoText();
         if (levelNoText0 is null) return;
         if (GameManager.Level == -1) levelNoText0.text = "向导\0\0";
         else if (GameManager.IsBossLevel) levelNoText0.text = "BOSS LEVEL";

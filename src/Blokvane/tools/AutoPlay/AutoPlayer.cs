@@ -66,6 +66,17 @@ public sealed class AutoPlayer
                 yield return 0;
                 continue;
             }
+            // An interstitial covers the screen between steps; like a player, close it with its button once it may close.
+            if (AdCloseButton() is { } close)
+            {
+                foreach (var f in Tap(close)) yield return f;
+                continue;
+            }
+            if (AdShowing())
+            {
+                yield return 0;
+                continue;
+            }
             switch (game.runState)
             {
                 case RunState.WaitingForFirstTouch when LevelGenerator.friends.Count > 0:
@@ -215,12 +226,30 @@ public sealed class AutoPlayer
         var panel = ui?.nextLevelPanel;
         if (panel is null || !panel.activeInHierarchy) return null;
         foreach (var rect in panel.GetComponentsInChildren<Blokvane.Engine.UI.RectTransform>())
-        {
-            if (rect.sceneObject.name != "NextLevelButton") continue;
-            var canvas = _runtime.FindObjectOfType<Blokvane.Engine.UI.Canvas>();
-            return canvas?.CanvasToScreen(rect.canvasRect.center) ?? rect.canvasRect.center;
-        }
+            if (rect.sceneObject.name == "NextLevelButton") return ScreenCentre(rect.sceneObject);
         return null;
+    }
+
+    private bool AdShowing()
+    {
+        foreach (var view in _runtime.FindObjectsOfType<HouseAdsInterstitialView>())
+            if (view.content is { } c && c.activeInHierarchy) return true;
+        return false;
+    }
+
+    private Vector2? AdCloseButton()
+    {
+        foreach (var view in _runtime.FindObjectsOfType<HouseAdsInterstitialView>())
+            if (view.content is { } c && c.activeInHierarchy && view.closeButton is { } b && b.activeInHierarchy) return ScreenCentre(b);
+        return null;
+    }
+
+    private static Vector2? ScreenCentre(SceneObject o)
+    {
+        var rect = o.GetComponent<Blokvane.Engine.UI.RectTransform>();
+        if (rect is null) return null;
+        var centre = rect.canvasRect.center;
+        return o.GetComponentInParent<Blokvane.Engine.UI.Canvas>()?.CanvasToScreen(centre) ?? centre;
     }
 
     /// <summary>The planner for the level on the board, rebuilt when the level or the step's table size changes.</summary>

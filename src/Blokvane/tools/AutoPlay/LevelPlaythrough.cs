@@ -55,7 +55,7 @@ public static class LevelPlaythrough
             frames++;
         }
         string? failure = player.failure;
-        if (failure is null && GameManager.Step - startStep < steps) failure = $"not finished after {frames} frames";
+        if (failure is null && GameManager.Step - startStep < steps) failure = $"not finished after {frames} frames (run state {GameManager.instance?.runState}, step {GameManager.Step}, {LevelGenerator.friends.Count} friends left)";
         // Let the last step's cut and flight settle, so a late enemy hit is still seen.
         for (int i = 0; i < 10 && failure is null; i++)
         {

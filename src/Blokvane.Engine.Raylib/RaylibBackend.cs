@@ -1,0 +1,195 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Blokvane.Engine.Raylib;
+
+/// <summary>
+/// The game window on Raylib: input at the start of a frame, the scene and the canvases at its end, screenshots on
+/// request. Raylib keeps one window per process, so only one backend can be open at a time.
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposable
+{
+    private static bool s_open;
+
+    private readonly EngineLog _log;
+    private readonly FontSet _fonts;
+    private readonly SceneRenderer _scene;
+    private readonly UiRenderer _ui;
+    private readonly List<char> _typed = new();
+    private int _appliedFrameRate = int.MinValue;
+    private string? _screenshotPath;
+    private bool _captureRequested;
+    private bool _quit;
+    private bool _disposed;
+
+    private RaylibBackend(WindowSettings settings, EngineLog log)
+    {
+        _log = log;
+        var flags = ConfigFlags.ResizableWindow;
+        if (settings.vsync) flags |= ConfigFlags.VSyncHint;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(settings.width, settings.height, settings.title);
+        if (!RL.IsWindowReady())
+        {
+            RaylibLog.Detach();
+            throw new NoDisplayException("Raylib could not open a window (no usable display or OpenGL 3.3).");
+        }
+        s_open = true;
+        RL.SetWindowMinSize(settings.minWidth, settings.minHeight);
+        // Esc must not close the game by accident; the window's close button quits.
+        RL.SetExitKey(KeyboardKey.Null);
+        _fonts = new FontSet(settings.fontsFolder, log);
+        _scene = new SceneRenderer(log);
+        _ui = new UiRenderer(_fonts);
+        RefreshScreen();
+        log.Info($"Window {screenWidth}×{screenHeight} open (render {RL.GetRenderWidth()}×{RL.GetRenderHeight()}, vsync {(settings.vsync ? "on" : "off")}).");
+    }
+
+    /// <summary>Opens the window, or throws <see cref="NoDisplayException"/> before touching Raylib when none can open.</summary>
+    public static RaylibBackend Open(WindowSettings settings, EngineLog log)
+    {
+        if (s_open) throw new InvalidOperationException("A window is already open; Raylib supports one per process.");
+        var why = DisplayProbe.WhyNoDisplay();
+        if (why is not null) throw new NoDisplayException(why);
+        RaylibLog.Attach(log);
+        return new RaylibBackend(settings, log);
+    }
+
+    public int screenWidth { get; private set; }
+
+    public int screenHeight { get; private set; }
+
+    public bool hasFocus { get; private set; } = true;
+
+    public bool quitRequested => _quit;
+
+    public (float x, float y)? displayDpi { get; private set; }
+
+    /// <summary>The frame read back by the last capture request, if any.</summary>
+    public ScreenCapture? lastCapture { get; private set; }
+
+    /// <summary>Whether texts draw with the shipped font (false: Raylib's ASCII default).</summary>
+    public bool usesShippedFont => _fonts.usesShippedFont;
+
+    /// <summary>Code points the shipped regular face covers.</summary>
+    public IReadOnlyList<int> fontCodepoints => _fonts.regularCodepoints;
+
+    /// <summary>Whether the regular face has its own glyph for a code point (no '?' fallback).</summary>
+    public bool FontHasGlyph(int codepoint) => FontSet.HasGlyph(_fonts.regular, codepoint);
+
+    /// <summary>Vertices drawn in the lit batch last frame.</summary>
+    public int batchedVertices => _scene.batchedVertices;
+
+    /// <summary>Saves the next rendered frame as PNG to a path (folders are created), and keeps its pixels.</summary>
+    public void RequestScreenshot(string? path)
+    {
+        _screenshotPath = path;
+        _captureRequested = true;
+    }
+
+    /// <summary>Asks the loop to end, as the close button does.</summary>
+    public void RequestQuit() => _quit = true;
+
+    public PointerSample SamplePointer()
+    {
+        RefreshScreen();
+        var m = RL.GetMousePosition();
+        // Raylib counts from the top-left; the engine from the bottom-left with y up.
+        return new PointerSample(RL.IsMouseButtonDown(MouseButton.Left), new Vector2(m.X, screenHeight - m.Y));
+    }
+
+    public void SampleKeyboard(Keyboard keyboard)
+    {
+        _typed.Clear();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+        {
+            if (c <= 0xFFFF) _typed.Add((char)c);
+            else { var s = char.ConvertFromUtf32(c); _typed.Add(s[0]); _typed.Add(s[1]); }
+        }
+        // Presses come from Raylib's queue: a quick tap that goes down and up between two frames never shows in
+        // IsKeyPressed, but it is queued.
+        bool backspace = RL.IsKeyPressedRepeat(KeyboardKey.Backspace), enter = false, fullscreen = false;
+        for (var key = (KeyboardKey)RL.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RL.GetKeyPressed())
+        {
+            if (key == KeyboardKey.Backspace) backspace = true;
+            else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) enter = true;
+            else if (key == KeyboardKey.F11) fullscreen = true;
+        }
+        keyboard.Set(_typed, backspace, enter);
+        if (fullscreen) ToggleFullscreen();
+    }
+
+    public void Render(Runtime runtime)
+    {
+        ApplyFrameRate(runtime.Time.targetFrameRate);
+        RL.BeginDrawing();
+        _scene.Draw(runtime, RL.GetRenderWidth(), RL.GetRenderHeight());
+        _ui.Draw(runtime);
+        if (_captureRequested) Capture();
+        RL.EndDrawing();
+        if (RL.WindowShouldClose()) _quit = true;
+    }
+
+    private void ToggleFullscreen()
+    {
+        // Borderless fullscreen keeps the desktop's video mode: no flicker and no lost resolution on the way back.
+        RL.ToggleBorderlessWindowed();
+        _log.Info(RL.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on." : "Fullscreen off.");
+    }
+
+    private void ApplyFrameRate(int target)
+    {
+        if (target == _appliedFrameRate) return;
+        _appliedFrameRate = target;
+        RL.SetTargetFPS(target > 0 ? target : 0);
+    }
+
+    private void RefreshScreen()
+    {
+        screenWidth = RL.GetScreenWidth();
+        screenHeight = RL.GetScreenHeight();
+        hasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
+        int monitor = RL.GetCurrentMonitor();
+        int mmW = RL.GetMonitorPhysicalWidth(monitor), mmH = RL.GetMonitorPhysicalHeight(monitor);
+        int pxW = RL.GetMonitorWidth(monitor), pxH = RL.GetMonitorHeight(monitor);
+        displayDpi = mmW > 0 && mmH > 0 && pxW > 0 && pxH > 0 ? (pxW * 25.4f / mmW, pxH * 25.4f / mmH) : null;
+    }
+
+    private void Capture()
+    {
+        _captureRequested = false;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            int bytes = image.Width * image.Height * 4;
+            var rgba = new byte[bytes];
+            new ReadOnlySpan<byte>(image.Data, bytes).CopyTo(rgba);
+            lastCapture = new ScreenCapture(image.Width, image.Height, rgba);
+            var path = _screenshotPath;
+            _screenshotPath = null;
+            if (path is null) return;
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // ExportImage takes the file as given; TakeScreenshot would drop the folder part.
+            if (RL.ExportImage(image, path)) _log.Info($"Screenshot saved to {path}.");
+            else _log.Error($"Screenshot could not be written to {path}.");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _scene.Dispose();
+        _fonts.Dispose();
+        RL.CloseWindow();
+        RaylibLog.Detach();
+        s_open = false;
+    }
+}

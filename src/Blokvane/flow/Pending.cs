@@ -1,8 +1,0 @@
-namespace Tarn;
-
-public static class AdManager
-{
-    public static void ShowInterstitial() { }
-    public static void ShowRewarded(Action action) => action();
-    public static bool IsRewardedReady() => true;
-}

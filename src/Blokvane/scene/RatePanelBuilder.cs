@@ -1,0 +1,82 @@
+using System.Numerics;
+using Blokvane.Engine;
+using Blokvane.Engine.Rendering;
+using Blokvane.Engine.UI;
+
+namespace Tarn;
+
+/// <summary>
+/// Builds the rating panel (inactive): five star buttons named "StarBtn_0" … "StarBtn_4" (the digit at position 8 is
+/// the star), a review field, a rate button, a mail button and a close button. The settings panel opens it.
+/// </summary>
+public static class RatePanelBuilder
+{
+    public static readonly Sprite FilledStar = new("starFilled", SpriteShape.Star);
+    public static readonly Sprite EmptyStar = new("starEmpty", SpriteShape.Star);
+    private static readonly Sprite Rounded = new("rounded", SpriteShape.RoundedRectangle) { cornerRadius = 0.2f };
+    private static readonly Sprite CardShape = new("card", SpriteShape.RoundedRectangle) { cornerRadius = 0.07f };
+    private static readonly Sprite Box = new("box", SpriteShape.Rectangle);
+
+    private static readonly Color Card = new(1, 1, 1);
+    private static readonly Color Ink = new(0.2f, 0.22f, 0.28f);
+    private static readonly Color Green = new(0.06f, 0.7f, 0f);
+
+    /// <summary>The panel under <paramref name="parent"/> (a canvas element), or on a canvas of its own when none is given.</summary>
+    public static SceneObject Build(Runtime runtime, Transform? parent = null)
+    {
+        if (parent is null)
+        {
+            var canvasObj = runtime.CreateObject("Rate Canvas");
+            canvasObj.AddComponent<Canvas>().sortingOrder = 50;
+            canvasObj.AddComponent<RectTransform>().Stretch();
+            parent = canvasObj.transform;
+        }
+        RateManager.UseSettings(runtime.services.settings);
+        var panel = AdOverlayBuilder.Element(runtime, "Rate Panel", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        AdOverlayBuilder.Paint(panel, Box, new Color(0, 0, 0, 0.6f));
+        var rate = panel.AddComponent<RateManager>();
+        rate.filledStar = FilledStar;
+        rate.emptyStar = EmptyStar;
+
+        var card = AdOverlayBuilder.Element(runtime, "Card", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 1100), Vector2.Zero);
+        AdOverlayBuilder.Paint(card, CardShape, Card);
+        var title = AdOverlayBuilder.Element(runtime, "Title", card.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 140), new Vector2(0, -120));
+        AdOverlayBuilder.Label(runtime, title.transform, "Enjoying Blokvane?", 80, Ink, bold: true);
+
+        var stars = AdOverlayBuilder.Element(runtime, "Stars", card.transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(800, 150), new Vector2(0, -300));
+        rate.starHolder = stars.transform;
+        for (int i = 0; i < 5; i++)
+        {
+            var star = AdOverlayBuilder.Element(runtime, "StarBtn_" + i, stars.transform, new Vector2(0.1f + (0.2f * i), 0.5f), new Vector2(0.1f + (0.2f * i), 0.5f), new Vector2(140, 140), Vector2.Zero);
+            AdOverlayBuilder.Paint(star, EmptyStar, rate.emptyStarColor);
+            var button = star.AddComponent<RateClickTarget>();
+            button.onClick.AddListener(() => rate.OnClickStarButton(star));
+        }
+
+        var fieldObj = AdOverlayBuilder.Element(runtime, "Review Field", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(780, 300), new Vector2(0, -20));
+        AdOverlayBuilder.Paint(fieldObj, Rounded, new Color(0.93f, 0.94f, 0.96f));
+        var field = fieldObj.AddComponent<InputField>();
+        field.characterLimit = 300;
+        field.textComponent = AdOverlayBuilder.Label(runtime, fieldObj.transform, "", 44, Ink);
+        field.placeholder = AdOverlayBuilder.Label(runtime, fieldObj.transform, "Tell us what you think", 44, new Color(0.55f, 0.57f, 0.62f));
+        field.onEndEdit.AddListener(_ => rate.OnInputEndReview(field));
+
+        Button(runtime, card.transform, "Rate Button", "RATE", new Vector2(-200, 140), Green, rate.OnClickRateButton);
+        Button(runtime, card.transform, "Mail Button", "MAIL US", new Vector2(200, 140), new Color(0.3f, 0.45f, 0.9f), rate.SendMail);
+        var close = AdOverlayBuilder.Element(runtime, "Close Button", card.transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(110, 110), new Vector2(-90, -90));
+        AdOverlayBuilder.Paint(close, new Sprite("round", SpriteShape.Circle), new Color(0.85f, 0.86f, 0.9f));
+        AdOverlayBuilder.Label(runtime, close.transform, "X", 56, Ink, bold: true);
+        close.AddComponent<RateClickTarget>().onClick.AddListener(() => panel.SetActive(false));
+
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static void Button(Runtime runtime, Transform parent, string name, string label, Vector2 position, Color color, Action onClick)
+    {
+        var obj = AdOverlayBuilder.Element(runtime, name, parent, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(340, 140), position);
+        AdOverlayBuilder.Paint(obj, Rounded, color);
+        AdOverlayBuilder.Label(runtime, obj.transform, label, 52, Color.White, bold: true);
+        obj.AddComponent<RateClickTarget>().onClick.AddListener(onClick);
+    }
+}

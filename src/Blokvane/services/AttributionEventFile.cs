@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Blokvane.Engine;
+
+namespace Tarn;
+
+/// <summary>
+/// The desktop attribution service: one JSON line per event in "attribution-events.jsonl" in the data folder,
+/// {"time":…,"kind":"event","token":…} or {"time":…,"kind":"ad_revenue","source":…,"payload":{…}}, uploaded in batches
+/// to the collector of the setting "attribution_collector_url" (none by default).
+/// </summary>
+public sealed class AttributionEventFile : IAttributionService
+{
+    public const string FileName = "attribution-events.jsonl";
+    public const string CollectorUrlKey = "attribution_collector_url";
+
+    private readonly EventLogWriter _writer;
+
+    public AttributionEventFile(string dataFolder, EngineLog log, TimeProvider? time = null, IEventCollector? collector = null)
+    {
+        _writer = new EventLogWriter(Path.Combine(dataFolder, FileName), log, time);
+        uploader = new EventLogUploader(_writer.path, collector ?? new HttpEventCollector(), log);
+    }
+
+    public string path => _writer.path;
+
+    public EventLogUploader uploader { get; }
+
+    public void TrackEvent(string token) => _writer.Append(json =>
+    {
+        json.WriteString("kind", "event");
+        json.WriteString("token", token);
+    });
+
+    public void TrackAdRevenue(string source, string impressionJson) => _writer.Append(json =>
+    {
+        json.WriteString("kind", "ad_revenue");
+        json.WriteString("source", source);
+        json.WritePropertyName("payload");
+        // The payload goes in as JSON when it is JSON, else as a text, so a bad payload cannot break the line.
+        try
+        {
+            using var doc = JsonDocument.Parse(impressionJson);
+            doc.RootElement.WriteTo(json);
+        }
+        catch (JsonException)
+        {
+            json.WriteStringValue(impressionJson);
+        }
+    });
+}

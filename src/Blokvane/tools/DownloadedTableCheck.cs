@@ -1,0 +1,62 @@
+namespace Tarn;
+
+/// <summary>What is wrong with a downloaded table: the table, line and column of the cell, and why.</summary>
+public sealed record TableProblem(Section section, int line, int column, string reason, string full)
+{
+    /// <summary>One line for the admin panel.</summary>
+    public string Short() => $"{section}.csv line {line}, column {column}: {reason}";
+}
+
+/// <summary>
+/// Downloaded tables come from outside the build, so before the board is built from them they are read with the
+/// game's own table readers, together with the two limits the board builders enforce (existing destructor kinds and
+/// nests). A table that passes here builds like a shipped one.
+/// </summary>
+public static class DownloadedTableCheck
+{
+    /// <summary>The first problem in the five tables (indexed by <see cref="Section"/>), or null when all can be built.</summary>
+    public static TableProblem? FindProblem(IReadOnlyList<string?> texts, string level, int nestCount, int destructorKinds)
+    {
+        try
+        {
+            ReadSteps(texts, level, Section.A);
+            ReadSteps(texts, level, Section.B);
+            ReadSteps(texts, level, Section.C);
+            var destructors = Table(texts, level, Section.D);
+            foreach (var d in TableReaders.ReadDestructors(destructors))
+            {
+                if (destructorKinds > 0 && (d.kind < 1 || d.kind > destructorKinds))
+                    throw Problem(destructors, d.line, d.column, $"destructor kind {d.kind} does not exist (1 to {destructorKinds})");
+            }
+            var picture = Table(texts, level, Section.P);
+            foreach (var p in TableReaders.ReadPicture(picture))
+            {
+                if (p.step is { } s && (s < 0 || s >= nestCount))
+                    throw Problem(picture, p.line, p.column, $"nest {s} does not exist (this level has {nestCount})");
+            }
+            return null;
+        }
+        catch (LevelTableException e)
+        {
+            return new TableProblem(e.section, e.line, e.column, e.reason, e.Message);
+        }
+    }
+
+    private static void ReadSteps(IReadOnlyList<string?> texts, string level, Section section) =>
+        TableReaders.ReadSteps(Table(texts, level, section));
+
+    private static LevelTable Table(IReadOnlyList<string?> texts, string level, Section section)
+    {
+        var text = texts[(int)section];
+        var table = new LevelTable(LevelTable.Split(text ?? ""), level, section);
+        if (text is null) throw Problem(table, 0, 0, "the table was not downloaded");
+        return table;
+    }
+
+    private static LevelTableException Problem(LevelTable table, int line, int column, string reason)
+    {
+        var rows = table.rows;
+        var cell = line < rows.Length && column < rows[line].Length ? rows[line][column] : "";
+        return new LevelTableException(table, line, column, cell, reason);
+    }
+}

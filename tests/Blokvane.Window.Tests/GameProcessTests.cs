@@ -1,0 +1,61 @@
+using System.Diagnostics;
+
+namespace Blokvane.Window.Tests;
+
+/// <summary>The game executable as a player starts it: in a window, or refusing clearly when there is no display.</summary>
+public sealed class GameProcessTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "blokvane-process-" + Guid.NewGuid().ToString("N"));
+
+    [WindowFact]
+    public void The_game_runs_past_the_splash_and_saves_its_last_frame_into_a_new_folder()
+    {
+        var shot = Path.Combine(_folder, "shots", "deeper", "last.png");
+        var (code, output) = RunGame(null, "--frames", "400", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"));
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        Assert.Contains("Scene 'Game' loaded", output, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), "no screenshot at " + shot);
+        var bytes = File.ReadAllBytes(shot);
+        Assert.True(bytes.Length > 2000, $"the PNG has only {bytes.Length} bytes");
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_non_zero_before_opening_a_window()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the display check is the X11/Wayland one
+        var (code, output) = RunGame(new() { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, "--frames", "5", "--data-dir", Path.Combine(_folder, "data"));
+        Assert.Equal(3, code);
+        Assert.Contains("No display", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_malformed_window_size_is_refused_with_the_expected_form()
+    {
+        var (code, output) = RunGame(new() { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, "--window", "big", "--frames", "5", "--data-dir", Path.Combine(_folder, "data"));
+        Assert.Equal(2, code);
+        Assert.Contains("WIDTHxHEIGHT", output, StringComparison.Ordinal);
+    }
+
+    private static (int code, string output) RunGame(Dictionary<string, string>? env, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Blokvane.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not exit within two minutes");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

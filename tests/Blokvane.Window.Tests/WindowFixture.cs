@@ -1,0 +1,48 @@
+using Blokvane.Engine;
+using Blokvane.Engine.Raylib;
+
+namespace Blokvane.Window.Tests;
+
+/// <summary>One window for all window tests: Raylib keeps one per process. Each test builds its own runtime on it.</summary>
+public sealed class WindowFixture : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "blokvane-window-" + Guid.NewGuid().ToString("N"));
+    private RaylibBackend? _backend;
+
+    public EngineLog log { get; } = new() { quiet = true };
+
+    /// <summary>The window, opened on first use (a skipped run never opens one).</summary>
+    public RaylibBackend backend => _backend ??= RaylibBackend.Open(new WindowSettings { vsync = false, title = Title }, log);
+
+    /// <summary>A title of its own, so xdotool finds this window and not a game started by another test.</summary>
+    public const string Title = "Blokvane window tests";
+
+    /// <summary>A fresh runtime on the window with its own data folder and a manual clock.</summary>
+    public Runtime NewRuntime()
+    {
+        var services = PlatformFactory.Create(Path.Combine(_folder, Guid.NewGuid().ToString("N")), PlatformFactory.DefaultAssetsFolder, log, new RecordingUrlOpener());
+        return new Runtime(backend, new ManualClock(), services);
+    }
+
+    /// <summary>Runs frames, capturing the last.</summary>
+    public ScreenCapture Capture(Runtime runtime, int frames = 3, string? path = null)
+    {
+        for (int i = 0; i < frames - 1; i++) runtime.RunFrame();
+        backend.RequestScreenshot(path);
+        runtime.RunFrame();
+        return backend.lastCapture!;
+    }
+
+    public void Dispose()
+    {
+        _backend?.Dispose();
+        log.Dispose();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<WindowFixture>
+{
+    public const string Name = "Window";
+}
