@@ -37,6 +37,28 @@ public sealed class LevelSetTests : IDisposable
     }
 
     [Fact]
+    public void The_difficulty_rises_from_one_standing_saw_to_every_kind_on_tracks()
+    {
+        var sources = Directory.GetFiles(Path.Combine(Root, "levels"), "*.level").Select(LevelSourceReader.Read).ToDictionary(s => s.level);
+        var tutorial = Assert.Single(sources["999"].destructors);
+        Assert.Equal((DestructorTemplates.Saw, (DestructorMotion?)null), (tutorial.kind, tutorial.motion));
+        foreach (var early in new[] { "001", "002" })
+            Assert.All(sources[early].destructors, d => Assert.Equal((DestructorTemplates.Saw, (DestructorMotion?)null), (d.kind, d.motion)));
+        var firstTen = Enumerable.Range(1, 10).SelectMany(i => sources[$"{i:000}"].destructors).ToList();
+        for (int kind = DestructorTemplates.Saw; kind <= DestructorTemplates.Press; kind++) Assert.Contains(firstTen, d => d.kind == kind);
+        Assert.Contains(firstTen, d => d.motion is { pattern: 0 });
+        Assert.Contains(firstTen, d => d.motion is { pattern: 1 });
+        Assert.All(Enumerable.Range(11, 19), i => Assert.True(sources[$"{i:000}"].destructors.Count >= 3));
+
+        // Every normal picture is its own; boss figures outgrow every nest of a normal level.
+        var normal = sources.Values.Where(s => s.kind == LevelKind.Normal).ToList();
+        Assert.Equal(29, normal.Count);
+        Assert.Equal(normal.Count, normal.Select(s => string.Concat(s.picture)).Distinct().Count());
+        int largestNest = normal.Max(s => Enumerable.Range(0, 3).Max(n => s.NestCells(n).Count));
+        Assert.All(sources.Values.Where(s => s.kind == LevelKind.Boss), b => Assert.True(b.BoardCells(0, 'E').Count > largestNest, b.level));
+    }
+
+    [Fact]
     public void A_changed_table_fails_the_check_and_make_levels_puts_it_back()
     {
         var levels = Path.Combine(_temp, "Levels");

@@ -80,11 +80,11 @@ public static class LevelRenderer
 
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    private sealed class Canvas((int w, int h) size, (byte r, byte g, byte b) background)
+    /// <summary>An RGB image being drawn, row by row from the top.</summary>
+    private sealed class Canvas(int width, int height, (byte r, byte g, byte b) background)
     {
-        public Canvas(int w, int h, (byte r, byte g, byte b) background) : this((w, h), background) { }
-
-        private readonly byte[] _rgb = Filled(size.w * size.h, background);
+        private readonly (int w, int h) size = (width, height);
+        private readonly byte[] _rgb = Filled(width * height, background);
 
         private static byte[] Filled(int n, (byte r, byte g, byte b) c)
         {
