@@ -69,14 +69,14 @@ public static class MakeLevels
             var phase = DestructorReach.PhaseOf(step.lineCount, step.columnCount);
             var planner = new CutPlanner(DestructorReach.ForTable(d, phase));
             var board = BoardModel.FromStepTable(step);
-            var why = board.Solve(planner, Bounds(step, board), out _);
+            var why = board.Solve(planner, Bounds(step), out _);
             if (why is not null) errors.Add($"level {level}, table {(Section)s}: {why}");
         }
         return errors;
     }
 
     /// <summary>The drag limits of a step, as the game sets them from the enemy core, with the assumed bottom.</summary>
-    public static OffsetBounds Bounds(LevelTable step, BoardModel board)
+    public static OffsetBounds Bounds(LevelTable step)
     {
         var cells = TableReaders.ReadSteps(step).Where(c => c.isEnemy).ToList();
         float mid = cells.Count == 0 ? 0 : (step.columnCount / 2f) - ((cells.Min(c => c.column) + cells.Max(c => c.column)) / 2f);
