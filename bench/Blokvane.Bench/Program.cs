@@ -16,8 +16,10 @@ public static class Program
                 return PlayBenchmark.Run(args.AsSpan(1));
             case "render":
                 return RenderBench.Run(args.Length > 1 ? args[1..] : []);
+            case "autoplay-all":
+                return AutoPlayBenchmark.Run(args.AsSpan(1));
             default:
-                Console.Error.WriteLine("usage: Blokvane.Bench frame [--frames N] [--warmup N] | contact [--rounds N] | play [--level N] [--frames N] | render [--frames N] [--blocks N]");
+                Console.Error.WriteLine("usage: Blokvane.Bench frame [--frames N] [--warmup N] | contact [--rounds N] | play [--level N] [--frames N] | render [--frames N] [--blocks N] | autoplay-all [--verbose]");
                 return 2;
         }
     }

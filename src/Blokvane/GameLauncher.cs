@@ -12,6 +12,7 @@ public sealed class LaunchOptions
     public string? screenshot { get; init; }
     public string? window { get; init; }
     public string? pointerScript { get; init; }
+    public bool autoplay { get; init; }
 }
 
 /// <summary>Builds the services and the runtime, registers the scenes and runs the loop.</summary>
@@ -61,8 +62,10 @@ public static class GameLauncher
                     Console.Error.WriteLine("--headless needs --frames N (a number of frames above 0).");
                     return 2;
                 }
-                var backend = new HeadlessBackend();
+                IBackend backend = new HeadlessBackend();
+                if (options.autoplay) backend = new Tarn.AutoPlay.AutoPlayBackend(backend);
                 var runtime = new Runtime(backend, new ManualClock(), services);
+                (backend as Tarn.AutoPlay.AutoPlayBackend)?.Attach(runtime);
                 Boot(runtime);
                 runtime.Run(options.frames);
                 log.Info($"Ran {options.frames} frames headless.");

@@ -49,7 +49,9 @@ public static class WindowLauncher
                     return 2;
                 }
             }
+            if (options.autoplay) active = new Tarn.AutoPlay.AutoPlayBackend(active);
             var runtime = new Runtime(active, new StopwatchClock(), services);
+            (active as Tarn.AutoPlay.AutoPlayBackend)?.Attach(runtime);
             GameLauncher.Boot(runtime);
             if (options.frames > 0)
             {

@@ -24,6 +24,12 @@ public static partial class RemoteValues
     private static readonly int DEFAULT_INITIAL_NO_AD = 0;
     private static readonly bool DEFAULT_SHADOWS_ACTIVE = true;
 
+    /// <summary>The built-in level order, for tools that check every level it names exists.</summary>
+    internal static string DefaultLevelOrder => DEFAULT_LEVEL_ORDER;
+
+    /// <summary>The built-in boss level order.</summary>
+    internal static string DefaultBossLevelOrder => DEFAULT_BOSS_LEVEL_ORDER;
+
     /// <summary>Next boss level far beyond any real progress: boss levels come only from a lower stored counter.</summary>
     private const int BOSS_LEVEL_INTERVAL = 99999999;
 }

@@ -143,7 +143,7 @@ public sealed class LevelTableTests : IDisposable
         LevelGenerator.LevelString = "001";
         var rows = LevelGenerator.TabularizeText("ignored", "B", 1);
         Assert.Equal("001", LevelGenerator.LevelString);
-        Assert.Equal(10, rows.Length);
+        Assert.Equal(15, rows.Length);
         Assert.Equal("1", rows[1][0]);
     }
 
@@ -184,13 +184,13 @@ public sealed class LevelTableTests : IDisposable
     }
 
     [Fact]
-    public void With_the_shipped_levels_a_missing_level_plays_001_or_002()
+    public void With_the_shipped_levels_a_missing_level_plays_one_of_001_to_029()
     {
         Boot();
         LevelGenerator.LevelString = "123";
         var rows = LevelGenerator.TabularizeText("123", "D", 0);
-        Assert.Contains(LevelGenerator.LevelString, new[] { "001", "002" });
-        Assert.Equal(10, rows.Length);
+        Assert.InRange(int.Parse(LevelGenerator.LevelString, System.Globalization.CultureInfo.InvariantCulture), 1, 29);
+        Assert.Equal(15, rows.Length);
     }
 
     [Fact]

@@ -155,7 +155,11 @@ public sealed class LevelDownloadTests : IDisposable
         Assert.Equal(5, _requests.Count);
         AssertNoTables();
         Assert.False(BuildManager.isLoadingCustomCSV);
-        Assert.StartsWith("D.csv line 4, column 8:", manager.messageText!.text, StringComparison.Ordinal);
+        // The broken cell is the first saw of shipped level 001, wherever its tables put it.
+        var rows = LevelTable.Split(LevelFolder.Shipped("001", "D"));
+        int line = Array.FindIndex(rows, r => r.Any(c => c.Contains("saw|0|1|1|1|0", StringComparison.Ordinal)));
+        int column = Array.FindIndex(rows[line], c => c.Contains("saw|0|1|1|1|0", StringComparison.Ordinal));
+        Assert.StartsWith($"D.csv line {line}, column {column}:", manager.messageText!.text, StringComparison.Ordinal);
         _game.RunFrames(30);
         Assert.Equal(0, _game.log.errorCount);
     }

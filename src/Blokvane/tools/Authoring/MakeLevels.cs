@@ -1,0 +1,93 @@
+using Tarn.AutoPlay;
+
+namespace Tarn.Authoring;
+
+/// <summary>
+/// The level build: every source in the levels folder becomes its tables under the game's assets. Before writing, each
+/// step is played on the cell grid with the automatic player's plan, so a level that cannot be finished, or whose
+/// destructors touch a block before the first drag, is refused. With check set nothing is written and any table that
+/// differs from what the sources make is an error.
+/// </summary>
+public static class MakeLevels
+{
+    /// <summary>The drag keeps the figure root within 13 of the enemy core's offset; below, the camera's edge is not known here, so a little room is assumed.</summary>
+    public const int AssumedBottom = -3;
+
+    public const int PlanTop = 25;
+
+    public static int Run(string levelsFolder, string assetsLevelsFolder, bool check, TextWriter output)
+    {
+        var errors = new List<string>();
+        var sources = Directory.GetFiles(levelsFolder, "*.level").OrderBy(f => f, StringComparer.Ordinal).ToList();
+        int written = 0, same = 0;
+        foreach (var file in sources)
+        {
+            LevelSource source;
+            Dictionary<Section, string> tables;
+            try
+            {
+                source = LevelSourceReader.Read(file);
+                tables = TableWriter.Write(source);
+            }
+            catch (LevelSourceException e)
+            {
+                errors.Add(e.Message);
+                continue;
+            }
+            errors.AddRange(CheckPlayable(source.level, tables));
+            var folder = Path.Combine(assetsLevelsFolder, source.level);
+            foreach (var (section, text) in tables)
+            {
+                var path = Path.Combine(folder, section + ".csv");
+                bool equal = File.Exists(path) && File.ReadAllText(path) == text;
+                if (equal) { same++; continue; }
+                if (check)
+                {
+                    errors.Add($"{path}: differs from what {file} makes (run make-levels)");
+                    continue;
+                }
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(path, text);
+                written++;
+            }
+        }
+        errors.AddRange(LevelValidator.ValidateAll(assetsLevelsFolder));
+        foreach (var e in errors) output.WriteLine(e);
+        output.WriteLine($"{sources.Count} level sources, {written} tables written, {same} unchanged, {errors.Count} errors");
+        return errors.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Plays every step of the tables on the cell grid; one message per step that cannot be finished.</summary>
+    public static List<string> CheckPlayable(string level, IReadOnlyDictionary<Section, string> tables)
+    {
+        var errors = new List<string>();
+        var d = new LevelTable(LevelTable.Split(tables[Section.D]), level, Section.D);
+        for (int s = 0; s < 3; s++)
+        {
+            if (!tables.TryGetValue((Section)s, out var text)) continue;
+            var step = new LevelTable(LevelTable.Split(text), level, (Section)s);
+            var phase = DestructorReach.PhaseOf(step.lineCount, step.columnCount);
+            var planner = new CutPlanner(DestructorReach.ForTable(d, phase));
+            var board = BoardModel.FromStepTable(step);
+            var why = board.Solve(planner, Bounds(step), out _);
+            if (why is not null) errors.Add($"level {level}, table {(Section)s}: {why}");
+        }
+        return errors;
+    }
+
+    /// <summary>The drag limits of a step, as the game sets them from the enemy core, with the assumed bottom.</summary>
+    public static OffsetBounds Bounds(LevelTable step)
+    {
+        var cells = TableReaders.ReadSteps(step).Where(c => c.isEnemy).ToList();
+        float mid = cells.Count == 0 ? 0 : (step.columnCount / 2f) - ((cells.Min(c => c.column) + cells.Max(c => c.column)) / 2f);
+        return new OffsetBounds((int)MathF.Floor(mid - TouchController.SideHalfRange), (int)MathF.Floor(mid + TouchController.SideHalfRange), AssumedBottom, PlanTop);
+    }
+
+    /// <summary>The repository root: the first folder upwards holding Blokvane.slnx.</summary>
+    public static string FindRepositoryRoot(string from)
+    {
+        for (var dir = new DirectoryInfo(from); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Blokvane.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException($"No Blokvane.slnx in {from} or above it");
+    }
+}

@@ -1,0 +1,51 @@
+using Blokvane.Engine;
+
+namespace Tarn.AutoPlay;
+
+/// <summary>
+/// The demo mode: wraps the window (or the headless backend) and hands the frame the automatic player's pointer
+/// instead of the mouse. The player is stepped as each frame reads its input, so the loop itself does not change.
+/// </summary>
+public sealed class AutoPlayBackend(IBackend inner) : IBackend
+{
+    private readonly ScriptedPointer _pointer = new();
+    private AutoPlayer? _player;
+    private string? _reported;
+
+    public int screenWidth => inner.screenWidth;
+
+    public int screenHeight => inner.screenHeight;
+
+    public bool hasFocus => inner.hasFocus;
+
+    public bool quitRequested => inner.quitRequested;
+
+    public (float x, float y)? displayDpi => inner.displayDpi;
+
+    /// <summary>Starts the player on the runtime that this backend feeds; level follows level through the panels.</summary>
+    public AutoPlayer Attach(Runtime runtime)
+    {
+        _player = new AutoPlayer(runtime, _pointer, clickThroughPanels: true);
+        return _player;
+    }
+
+    public PointerSample SamplePointer()
+    {
+        // The real pointer is still read, so the window keeps its own input state current.
+        inner.SamplePointer();
+        if (_player is not null)
+        {
+            _player.Advance();
+            if (_player.failure is { } why && why != _reported)
+            {
+                _reported = why;
+                GameServices.current?.log.Warning($"Autoplay stopped: {why}");
+            }
+        }
+        return _pointer.Sample();
+    }
+
+    public void SampleKeyboard(Keyboard keyboard) => inner.SampleKeyboard(keyboard);
+
+    public void Render(Runtime runtime) => inner.Render(runtime);
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using Blokvane.Engine;
+using Blokvane.Engine.Rendering;
+
+namespace Tarn.AutoPlay;
+
+/// <summary>
+/// Plays the game through the pointer only, as a player's finger would: it reads the board (blocks, figure position,
+/// drag limits, the level's destructor table) to plan, and acts by pressing, moving and releasing a scripted pointer.
+/// Each plan is the shortest safe walk on whole cells to an offset that puts a friend into a destructor's reach; the
+/// walk is dragged one axis at a time, the player waits there until the cut happens, then plans again from the
+/// friends that are really left. Drive it by calling <see cref="Advance"/> once before every frame.
+/// </summary>
+public sealed class AutoPlayer
+{
+    /// <summary>How far the planner may take the figure above its start, in cells.</summary>
+    private const int PlanHeight = 30;
+
+    /// <summary>Frames to wait for the figure to reach the end of a drag before letting go anyway.</summary>
+    private const int SettleLimit = 120;
+
+    /// <summary>Planned stops in a row that cut nothing before the player gives up.</summary>
+    private const int FruitlessLimit = 12;
+
+    private readonly Runtime _runtime;
+    private readonly ScriptedPointer _pointer;
+    private readonly IEnumerator<int> _script;
+    private string _reachKey = "";
+    private CutPlanner? _planner;
+    private Vector2 _phase;
+
+    public AutoPlayer(Runtime runtime, ScriptedPointer pointer, bool clickThroughPanels = false)
+    {
+        _runtime = runtime;
+        _pointer = pointer;
+        this.clickThroughPanels = clickThroughPanels;
+        _script = Script().GetEnumerator();
+    }
+
+    /// <summary>When set (the demo), the player also presses the next-level button, so level follows level.</summary>
+    public bool clickThroughPanels { get; }
+
+    /// <summary>Why the player stopped: an enemy was hit, or no friend could be reached safely. Null while all goes well.</summary>
+    public string? failure { get; private set; }
+
+    public int drags { get; private set; }
+
+    /// <summary>Steps the player saw completed.</summary>
+    public int stepsCompleted { get; private set; }
+
+    /// <summary>Sets the pointer for the coming frame.</summary>
+    public void Advance()
+    {
+        if (failure is null) _script.MoveNext();
+    }
+
+    private GameManager? Game => GameManager.instance;
+
+    private IEnumerable<int> Script()
+    {
+        while (true)
+        {
+            var game = Game;
+            if (game is null || game.touchCont?.rb is null)
+            {
+                yield return 0;
+                continue;
+            }
+            // An interstitial covers the screen between steps; like a player, close it with its button once it may close.
+            if (AdCloseButton() is { } close)
+            {
+                foreach (var f in Tap(close)) yield return f;
+                continue;
+            }
+            if (AdShowing())
+            {
+                yield return 0;
+                continue;
+            }
+            switch (game.runState)
+            {
+                case RunState.WaitingForFirstTouch when LevelGenerator.friends.Count > 0:
+                    // The first touch only starts the run; the drags come after it.
+                    foreach (var f in Tap(DragAnchor())) yield return f;
+                    break;
+                case RunState.Playing:
+                    foreach (var f in PlayStep()) yield return f;
+                    break;
+                case RunState.Failed or RunState.GameOverPanel or RunState.RewardedNotReadyPanel:
+                    failure ??= $"level {LevelGenerator.LevelString}, step {GameManager.Step}: an enemy block met a destructor";
+                    yield break;
+                case RunState.LevelFinished when clickThroughPanels:
+                    for (int i = 0; i < 90; i++) yield return 0;
+                    if (NextLevelButton() is { } at)
+                        foreach (var f in Tap(at)) yield return f;
+                    break;
+                default:
+                    yield return 0;
+                    break;
+            }
+        }
+    }
+
+    private IEnumerable<int> PlayStep()
+    {
+        int step = GameManager.Step;
+        int fruitless = 0;
+        var avoid = new HashSet<(int x, int z)>();
+        while (GameManager.IsPlaying && LevelGenerator.friends.Count > 0)
+        {
+            var planner = Planner();
+            var enemies = Cells(LevelGenerator.enemies);
+            var friendObjects = LevelGenerator.friends.Where(f => f.activeSelf).ToList();
+            var friends = Cells(friendObjects);
+            var at = Offset();
+            var touch = Game!.touchCont!;
+            var bounds = new OffsetBounds(touch.leftLimit, touch.rightLimit, touch.bottomLimit, at.z + PlanHeight);
+            var path = planner.PathToCut(enemies, friends, at, bounds, avoid);
+            if (path is null)
+            {
+                failure = $"level {LevelGenerator.LevelString}, step {step}: {friends.Count} friend blocks cannot be reached without an enemy meeting a destructor";
+                yield break;
+            }
+            foreach (var run in CutPlanner.Runs(path))
+            {
+                foreach (var f in Drag(run)) yield return f;
+                if (!GameManager.IsPlaying) break;
+            }
+            if (!GameManager.IsPlaying) break;
+
+            var goal = path[^1];
+            var (targets, wait) = planner.CutAt(friends, Offset());
+            var targetObjects = friendObjects.Where(o => targets.Contains(Cell(o))).ToList();
+            // Cuts made while passing count as progress as much as the one at the stop.
+            int before = friendObjects.Count;
+            int frames = (int)MathF.Ceiling(wait * 60f) + 10;
+            for (int i = 0; i < frames && GameManager.IsPlaying; i++)
+            {
+                if (targetObjects.All(o => !LevelGenerator.friends.Contains(o))) break;
+                yield return 0;
+            }
+            if (LevelGenerator.friends.Count < before)
+            {
+                fruitless = 0;
+                avoid.Clear();
+            }
+            else
+            {
+                // Nothing was cut here (the reach was judged too generously): try the next nearest stop.
+                avoid.Add(goal);
+                if (++fruitless > FruitlessLimit)
+                {
+                    failure = $"level {LevelGenerator.LevelString}, step {step}: {FruitlessLimit} stops in a row cut nothing";
+                    yield break;
+                }
+            }
+        }
+        if (GameManager.Step > step) stepsCompleted++;
+    }
+
+    /// <summary>One straight drag of whole cells, (dx, 0) or (0, dz), through the pointer.</summary>
+    private IEnumerable<int> Drag((int dx, int dz) run)
+    {
+        drags++;
+        var cam = Camera;
+        var start = DragAnchor();
+        var startView = ToViewport(start);
+        var touch = Game!.touchCont!;
+        var from = touch.rb!.position;
+        var target = new Vector3(from.X + run.dx, from.Y, from.Z + run.dz);
+        // Half a cell past the whole count, since the drag truncates the finger's travel to whole cells.
+        var deltaView = run.dx != 0
+            ? new Vector2((run.dx + (0.5f * Math.Sign(run.dx))) / TouchController.HorizontalGain, 0)
+            : new Vector2(0, (run.dz + (0.5f * Math.Sign(run.dz))) / TouchController.VerticalGain * touch.aspectRatio);
+        _pointer.Press(start);
+        yield return 0;
+        int moveFrames = Math.Clamp(3 * Math.Abs(run.dx + run.dz), 3, 40);
+        for (int i = 1; i <= moveFrames; i++)
+        {
+            _pointer.MoveTo(ToScreen(startView + (deltaView * i / moveFrames), cam));
+            yield return 0;
+            if (!GameManager.IsPlaying) break;
+        }
+        for (int i = 0; i < SettleLimit && GameManager.IsPlaying; i++)
+        {
+            var p = touch.rb.position;
+            if (MathF.Abs(p.X - target.X) < 0.02f && MathF.Abs(p.Z - target.Z) < 0.02f) break;
+            yield return 0;
+        }
+        _pointer.Release();
+        yield return 0;
+    }
+
+    private IEnumerable<int> Tap(Vector2 at)
+    {
+        _pointer.Press(at);
+        yield return 0;
+        _pointer.Release();
+        yield return 0;
+        yield return 0;
+    }
+
+    private Camera? Camera => Game?.camCont?.mainCam ?? _runtime.Render.mainCamera;
+
+    /// <summary>The drag starts low in the middle of the view, so a long drag upwards stays on the screen.</summary>
+    private Vector2 DragAnchor() => ToScreen(new Vector2(0.5f, 0.15f), Camera);
+
+    private Vector2 ToScreen(Vector2 viewport, Camera? cam)
+    {
+        if (cam is null) return new Vector2(viewport.X * _runtime.screenWidth, viewport.Y * _runtime.screenHeight);
+        var s = cam.ViewportToScreenPoint(new Vector3(viewport, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    private Vector2 ToViewport(Vector2 screen)
+    {
+        var cam = Camera;
+        if (cam is null) return new Vector2(screen.X / _runtime.screenWidth, screen.Y / _runtime.screenHeight);
+        var v = cam.ScreenToViewportPoint(new Vector3(screen, 0));
+        return new Vector2(v.X, v.Y);
+    }
+
+    private Vector2? NextLevelButton()
+    {
+        var ui = _runtime.FindObjectOfType<UIManager>();
+        var panel = ui?.nextLevelPanel;
+        if (panel is null || !panel.activeInHierarchy) return null;
+        foreach (var rect in panel.GetComponentsInChildren<Blokvane.Engine.UI.RectTransform>())
+            if (rect.sceneObject.name == "NextLevelButton") return ScreenCentre(rect.sceneObject);
+        return null;
+    }
+
+    private bool AdShowing()
+    {
+        foreach (var view in _runtime.FindObjectsOfType<HouseAdsInterstitialView>())
+            if (view.content is { } c && c.activeInHierarchy) return true;
+        return false;
+    }
+
+    private Vector2? AdCloseButton()
+    {
+        foreach (var view in _runtime.FindObjectsOfType<HouseAdsInterstitialView>())
+            if (view.content is { } c && c.activeInHierarchy && view.closeButton is { } b && b.activeInHierarchy) return ScreenCentre(b);
+        return null;
+    }
+
+    private static Vector2? ScreenCentre(SceneObject o)
+    {
+        var rect = o.GetComponent<Blokvane.Engine.UI.RectTransform>();
+        if (rect is null) return null;
+        var centre = rect.canvasRect.center;
+        return o.GetComponentInParent<Blokvane.Engine.UI.Canvas>()?.CanvasToScreen(centre) ?? centre;
+    }
+
+    /// <summary>The planner for the level on the board, rebuilt when the level or the step's table size changes.</summary>
+    private CutPlanner Planner()
+    {
+        var step = LevelTable.Load((Section)GameManager.Step);
+        var key = $"{LevelGenerator.LevelString}/{step.lineCount}x{step.columnCount}/{LevelGenerator.destructors.Count}/{LevelGenerator.destructors.FirstOrDefault()?.GetHashCode()}";
+        if (_planner is null || key != _reachKey)
+        {
+            _phase = DestructorReach.PhaseOf(step.lineCount, step.columnCount);
+            _planner = new CutPlanner(DestructorReach.ForTable(LevelTable.Load(Section.D), _phase));
+            _reachKey = key;
+        }
+        return _planner;
+    }
+
+    private (int x, int z) Offset()
+    {
+        var p = Game!.touchCont!.rb!.position;
+        return ((int)MathF.Round(p.X), (int)MathF.Round(p.Z));
+    }
+
+    private (int x, int z) Cell(SceneObject block)
+    {
+        var p = block.transform.localPosition;
+        return ((int)MathF.Round(p.X - _phase.X), (int)MathF.Round(p.Z - _phase.Y));
+    }
+
+    private List<(int x, int z)> Cells(IEnumerable<SceneObject> blocks) =>
+        blocks.Where(b => b.activeSelf).Select(Cell).ToList();
+}
