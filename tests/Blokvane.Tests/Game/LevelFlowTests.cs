@@ -140,4 +140,48 @@ public sealed class LevelFlowTests : IDisposable
         _game.RunSeconds(11);
         Assert.Equal(left, LevelGenerator.friends.Count);
     }
+
+    [Fact]
+    public void A_scheduled_boss_level_follows_and_its_continue_skips_the_boss()
+    {
+        _game.BootGameScene(() =>
+        {
+            _game.settings.SetInt("level", 0);
+            _game.settings.SetInt("nextLevelWithBoss", 1);
+        });
+        _game.RunSeconds(2);
+        var ui = _game.Find<UIManager>();
+        for (int step = 0; step < 3; step++)
+        {
+            TouchToStart();
+            CutAllFriends();
+            _game.RunSeconds(2.0);
+        }
+        _game.RunSeconds(1.0);
+        Assert.True(GameManager.IsBossLevel);
+        Click(ui.nextLevelPanel!.transform.Find("NextLevelButton")!.sceneObject);
+        _game.RunSeconds(1.5);
+        Assert.Equal(RemoteValues.BossLevelOrder[0], LevelGenerator.LevelString);
+        Assert.Equal("BOSS LEVEL", ui.levelNoText0!.text);
+        Assert.Equal("", ui.sectionNoText0!.text);
+
+        // Lose the boss step, then continue: the boss is skipped rather than replayed.
+        TouchToStart();
+        LevelGenerator.enemies[0].SetActive(false);
+        GameManager.instance!.EndGame();
+        _game.RunSeconds(0.6);
+        Assert.True(ui.gameOverPanel!.activeSelf);
+        Assert.Equal("BOSS LEVEL", ui.levelNoText1!.text);
+        Click(ui.gameOverPanel.transform.Find("ContinueButton")!.sceneObject);
+        _game.RunSeconds(8);
+        Assert.Equal(1, _game.settings.GetInt("bossLevel", 0));
+        Assert.Equal(1, GameManager.Level);
+        Assert.True(ui.nextLevelPanel.activeSelf);
+        // After the boss the normal level of the same number follows.
+        Click(ui.nextLevelPanel.transform.Find("NextLevelButton")!.sceneObject);
+        _game.RunSeconds(1.5);
+        Assert.False(GameManager.IsBossLevel);
+        Assert.Equal(RemoteValues.LevelOrder[1], LevelGenerator.LevelString);
+        Assert.Equal(0, _game.log.errorCount);
+    }
 }
