@@ -107,6 +107,7 @@ public static class GameScene
         ui.ratePanel = rate;
 
         runtime.CreateObject("AdManager").AddComponent<AdManager>();
+        if (RemoteConfig.current is { } config) AnalyticsManager.remoteConfig = new RemoteConfigSource(config);
         runtime.CreateObject("AnalyticsManager").AddComponent<AnalyticsManager>();
         var social = runtime.CreateObject("Social");
         social.AddComponent<SocialManager>();
