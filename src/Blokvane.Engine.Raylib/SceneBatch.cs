@@ -94,23 +94,20 @@ internal sealed unsafe class SceneBatch : IDisposable
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    /// <summary>Moves to a buffer twice as large (or more), keeping this frame's vertices; rare once a level is loaded.</summary>
     private void Grow(int needed)
     {
-        int keep = count;
-        var old = _mesh;
         int capacity = _capacity;
         while (capacity < needed) capacity *= 2;
-        var oldCount = count;
+        var old = _mesh;
         var mesh = NewMesh(capacity);
-        Buffer.MemoryCopy(old.Vertices, mesh.Vertices, (long)capacity * 12, (long)keep * 12);
-        Buffer.MemoryCopy(old.Normals, mesh.Normals, (long)capacity * 12, (long)keep * 12);
-        Buffer.MemoryCopy(old.TexCoords, mesh.TexCoords, (long)capacity * 8, (long)keep * 8);
-        Buffer.MemoryCopy(old.Colors, mesh.Colors, (long)capacity * 4, (long)keep * 4);
-        if (_uploaded) RL.UnloadMesh(old);
+        Buffer.MemoryCopy(old.Vertices, mesh.Vertices, (long)capacity * 12, (long)count * 12);
+        Buffer.MemoryCopy(old.Normals, mesh.Normals, (long)capacity * 12, (long)count * 12);
+        Buffer.MemoryCopy(old.TexCoords, mesh.TexCoords, (long)capacity * 8, (long)count * 8);
+        Buffer.MemoryCopy(old.Colors, mesh.Colors, (long)capacity * 4, (long)count * 4);
+        RL.UnloadMesh(old);
         _mesh = mesh;
         _capacity = capacity;
-        _uploaded = true;
-        count = oldCount;
     }
 
     private void Allocate(int capacity)

@@ -20,6 +20,33 @@ public sealed class GameProcessTests : IDisposable
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
     }
 
+    [WindowFact(needsXdotool = true)]
+    public void The_window_close_button_ends_the_game_cleanly()
+    {
+        var psi = GameStart("--data-dir", Path.Combine(_folder, "data"));
+        using var game = Process.Start(psi)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        try
+        {
+            var find = new ProcessStartInfo(XdoTool.Path) { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "search", "--sync", "--name", "^Blokvane$" }) find.ArgumentList.Add(a);
+            using var search = Process.Start(find)!;
+            Assert.True(search.WaitForExit(30_000), "the game window did not appear");
+            var id = ulong.Parse(search.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
+            Thread.Sleep(500); // a few frames in
+            X11Close.Send(id);
+            Assert.True(game.WaitForExit(30_000), "the game kept running after its window was closed");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+        var output = stdout.Result + stderr.Result;
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}:\n{output}");
+        Assert.Contains("Window closed.", output, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_and_exits_non_zero_before_opening_a_window()
     {
@@ -37,11 +64,17 @@ public sealed class GameProcessTests : IDisposable
         Assert.Contains("WIDTHxHEIGHT", output, StringComparison.Ordinal);
     }
 
-    private static (int code, string output) RunGame(Dictionary<string, string>? env, params string[] args)
+    private static ProcessStartInfo GameStart(params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Blokvane.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    private static (int code, string output) RunGame(Dictionary<string, string>? env, params string[] args)
+    {
+        var psi = GameStart(args);
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();

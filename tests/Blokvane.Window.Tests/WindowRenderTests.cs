@@ -39,6 +39,25 @@ public sealed class WindowRenderTests(WindowFixture window)
     }
 
     [WindowFact]
+    public void A_board_larger_than_the_batch_buffer_still_draws_every_block()
+    {
+        var runtime = window.NewRuntime();
+        Probe.BlockScene(runtime, new Vector3(0, 0, 0));
+        var material = new Material("red", Probe.Red);
+        for (int i = 0; i < 1200; i++) // 1201 cubes of 36 vertices overflow the first buffer of 32768
+        {
+            var b = runtime.CreateObject("Block");
+            b.transform.position = new Vector3((i % 40) - 20, (i / 40) - 15, 30);
+            b.transform.localScale = new Vector3(0.8f);
+            b.AddComponent<MeshRenderer>().material = material;
+        }
+        var shot = window.Capture(runtime);
+        Assert.Equal(1201 * 36, window.backend.batchedVertices);
+        var (_, _, count) = Probe.Centroid(shot, Probe.IsRed);
+        Assert.True(count > shot.width * shot.height / 3, $"only {count} pixels show blocks");
+    }
+
+    [WindowFact]
     public void A_block_further_away_looks_smaller()
     {
         var near = window.NewRuntime();
