@@ -27,6 +27,7 @@ public static class AdOverlayBuilder
     /// <param name="bannerHeightPixels">The camera's banner strip height in screen pixels; the phone formula when none is given.</param>
     public static SceneObject? Build(Runtime runtime, Func<float>? bannerHeightPixels = null)
     {
+        AdManager.UseSettings(runtime.services.settings, runtime.Log);
         if (AdManager.network is null) AdManager.network = new HouseAdsNetwork(runtime);
         if (AdManager.network is not HouseAdsNetwork network)
         {

@@ -75,6 +75,16 @@ public sealed partial class AdManager : Component
 
     public bool canCollectPersonalInfo => _canCollectPersonalInfo;
 
+    /// <summary>
+    /// Gives the static checks (<see cref="HasNoAds"/> above all, which the camera asks while the scene wakes) their
+    /// settings before the controller itself wakes; the scene build calls it.
+    /// </summary>
+    public static void UseSettings(ISettingsStore settings, EngineLog log)
+    {
+        _settings = settings;
+        _log = log;
+    }
+
     protected override void Awake()
     {
         if (instance is not null && instance != this)

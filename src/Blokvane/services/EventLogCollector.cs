@@ -13,13 +13,16 @@ public interface IEventCollector
 public sealed class HttpEventCollector : IEventCollector, IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
-    private readonly HttpClient _http = new() { Timeout = Timeout };
+
+    // Made on the first upload: most sessions have no collector and never need a client.
+    private HttpClient? _http;
 
     public async Task<bool> PostAsync(Uri url, string jsonLines)
     {
         try
         {
             using var content = new StringContent(jsonLines, Encoding.UTF8, "application/x-ndjson");
+            _http ??= new HttpClient { Timeout = Timeout };
             using var response = await _http.PostAsync(url, content).ConfigureAwait(false);
             return response.IsSuccessStatusCode;
         }
@@ -29,5 +32,5 @@ public sealed class HttpEventCollector : IEventCollector, IDisposable
         }
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose() => _http?.Dispose();
 }

@@ -102,6 +102,21 @@ public sealed class AdManagerRewardedTests
     }
 
     [Fact]
+    public void No_ads_mode_is_known_while_the_scene_is_still_being_built()
+    {
+        GameStatics.ResetAll();
+        using var host = new Blokvane.Engine.HeadlessHost();
+        host.services.settings.SetInt(AdSettings.NoAdsKey, AdSettings.DefaultNoAdsMarker);
+        host.runtime.BeginConstruction();
+
+        AdOverlayBuilder.Build(host.runtime);
+        host.runtime.CreateObject("AdManager").AddComponent<AdManager>();
+
+        Assert.True(AdManager.HasNoAds()); // the controller has not woken yet
+        host.runtime.EndConstruction();
+    }
+
+    [Fact]
     public void Tester_tables_count_as_no_ads()
     {
         using var rig = new AdRig();
