@@ -48,45 +48,45 @@ public static class AdOverlayBuilder
 
     private static void BuildBanner(Runtime runtime, Transform parent, Canvas canvas, HouseAdsNetwork network)
     {
-        var strip = Element(runtime, "Banner Strip", parent, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 150), Vector2.Zero);
+        var strip = UiKit.Element(runtime, "Banner Strip", parent, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 150), Vector2.Zero);
         strip.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0);
         var view = strip.AddComponent<HouseAdsBannerView>();
         view.network = network;
         view.canvas = canvas;
 
-        var content = Element(runtime, "Banner", strip.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Paint(content, Box, new Color(0.12f, 0.14f, 0.22f));
+        var content = UiKit.Element(runtime, "Banner", strip.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        UiKit.AddImage(content, Box, new Color(0.12f, 0.14f, 0.22f));
         content.AddComponent<HouseAdsClickTarget>().onClick = network.ClickBanner;
-        var tag = Element(runtime, "Ad Tag", content.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(90, 56), new Vector2(70, 0));
-        Paint(tag, Rounded, Accent).raycastTarget = false;
-        Label(runtime, tag.transform, "AD", 36, Color.White, bold: true);
-        var text = Element(runtime, "Banner Text", content.transform, Vector2.Zero, Vector2.One, new Vector2(-180, 0), new Vector2(60, 0));
-        Label(runtime, text.transform, "BLOKVANE - new levels every week", 44, Light);
+        var tag = UiKit.Element(runtime, "Ad Tag", content.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(90, 56), new Vector2(70, 0));
+        UiKit.AddImage(tag, Rounded, Accent).raycastTarget = false;
+        UiKit.FillLabel(runtime, tag.transform, "AD", 36, Color.White, bold: true);
+        var text = UiKit.Element(runtime, "Banner Text", content.transform, Vector2.Zero, Vector2.One, new Vector2(-180, 0), new Vector2(60, 0));
+        UiKit.FillLabel(runtime, text.transform, "BLOKVANE - new levels every week", 44, Light);
         view.content = content;
         content.SetActive(false);
     }
 
     private static void BuildInterstitial(Runtime runtime, Transform parent, HouseAdsNetwork network)
     {
-        var holder = Element(runtime, "Interstitial", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var holder = UiKit.Element(runtime, "Interstitial", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var view = holder.AddComponent<HouseAdsInterstitialView>();
         view.network = network;
 
-        var content = Element(runtime, "Interstitial Ad", holder.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Paint(content, Box, Backdrop);
+        var content = UiKit.Element(runtime, "Interstitial Ad", holder.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        UiKit.AddImage(content, Box, Backdrop);
         content.AddComponent<HouseAdsClickTarget>().onClick = network.ClickInterstitial;
-        var card = Element(runtime, "Card", content.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(860, 900), new Vector2(0, 60));
-        Paint(card, Rounded, new Color(0.16f, 0.2f, 0.32f)).raycastTarget = false;
-        var title = Element(runtime, "Title", card.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 200), new Vector2(0, -180));
-        Label(runtime, title.transform, "BLOKVANE", 150, Color.White, bold: true);
-        var line = Element(runtime, "Line", card.transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-80, 200), new Vector2(0, 0));
-        Label(runtime, line.transform, "Cut the friends, keep the enemy.", 58, Light);
-        var cta = Element(runtime, "Play Button", card.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(520, 150), new Vector2(0, 170));
-        Paint(cta, Rounded, Accent).raycastTarget = false;
-        Label(runtime, cta.transform, "PLAY MORE LEVELS", 54, Color.White, bold: true);
+        var card = UiKit.Element(runtime, "Card", content.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(860, 900), new Vector2(0, 60));
+        UiKit.AddImage(card, Rounded, new Color(0.16f, 0.2f, 0.32f)).raycastTarget = false;
+        var title = UiKit.Element(runtime, "Title", card.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 200), new Vector2(0, -180));
+        UiKit.FillLabel(runtime, title.transform, "BLOKVANE", 150, Color.White, bold: true);
+        var line = UiKit.Element(runtime, "Line", card.transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-80, 200), new Vector2(0, 0));
+        UiKit.FillLabel(runtime, line.transform, "Cut the friends, keep the enemy.", 58, Light);
+        var cta = UiKit.Element(runtime, "Play Button", card.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(520, 150), new Vector2(0, 170));
+        UiKit.AddImage(cta, Rounded, Accent).raycastTarget = false;
+        UiKit.FillLabel(runtime, cta.transform, "PLAY MORE LEVELS", 54, Color.White, bold: true);
 
-        var countdown = Element(runtime, "Close Countdown", content.transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(120, 120), new Vector2(-100, -100));
-        view.countdown = Label(runtime, countdown.transform, "", 64, Light, bold: true);
+        var countdown = UiKit.Element(runtime, "Close Countdown", content.transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(120, 120), new Vector2(-100, -100));
+        view.countdown = UiKit.FillLabel(runtime, countdown.transform, "", 64, Light, bold: true);
         var close = CloseButton(runtime, content.transform, () => network.CloseInterstitial());
         view.closeButton = close;
         close.SetActive(false);
@@ -96,22 +96,22 @@ public static class AdOverlayBuilder
 
     private static void BuildRewarded(Runtime runtime, Transform parent, HouseAdsNetwork network)
     {
-        var holder = Element(runtime, "Rewarded", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var holder = UiKit.Element(runtime, "Rewarded", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var view = holder.AddComponent<HouseAdsRewardedView>();
         view.network = network;
 
-        var content = Element(runtime, "Rewarded Video", holder.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        Paint(content, Box, Backdrop);
+        var content = UiKit.Element(runtime, "Rewarded Video", holder.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        UiKit.AddImage(content, Box, Backdrop);
         content.AddComponent<HouseAdsClickTarget>().onClick = network.ClickRewarded;
-        var title = Element(runtime, "Title", content.transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 220), new Vector2(0, 260));
-        Label(runtime, title.transform, "BLOKVANE", 150, Color.White, bold: true);
-        var count = Element(runtime, "Countdown", content.transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 140), new Vector2(0, 20));
-        view.countdown = Label(runtime, count.transform, "", 80, Light, bold: true);
+        var title = UiKit.Element(runtime, "Title", content.transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 220), new Vector2(0, 260));
+        UiKit.FillLabel(runtime, title.transform, "BLOKVANE", 150, Color.White, bold: true);
+        var count = UiKit.Element(runtime, "Countdown", content.transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 140), new Vector2(0, 20));
+        view.countdown = UiKit.FillLabel(runtime, count.transform, "", 80, Light, bold: true);
 
-        var bar = Element(runtime, "Progress", content.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(800, 48), new Vector2(0, -140));
-        Paint(bar, Rounded, new Color(1, 1, 1, 0.18f)).raycastTarget = false;
-        var fill = Element(runtime, "Fill", bar.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var fillImage = Paint(fill, Rounded, Accent);
+        var bar = UiKit.Element(runtime, "Progress", content.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(800, 48), new Vector2(0, -140));
+        UiKit.AddImage(bar, Rounded, new Color(1, 1, 1, 0.18f)).raycastTarget = false;
+        var fill = UiKit.Element(runtime, "Fill", bar.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var fillImage = UiKit.AddImage(fill, Rounded, Accent);
         fillImage.raycastTarget = false;
         fillImage.fillMethod = ImageFill.Horizontal;
         fillImage.fillAmount = 0;
@@ -124,42 +124,10 @@ public static class AdOverlayBuilder
 
     private static SceneObject CloseButton(Runtime runtime, Transform parent, Action onClick)
     {
-        var close = Element(runtime, "Close Button", parent, new Vector2(1, 1), new Vector2(1, 1), new Vector2(120, 120), new Vector2(-100, -100));
-        Paint(close, Round, new Color(1, 1, 1, 0.25f));
+        var close = UiKit.Element(runtime, "Close Button", parent, new Vector2(1, 1), new Vector2(1, 1), new Vector2(120, 120), new Vector2(-100, -100));
+        UiKit.AddImage(close, Round, new Color(1, 1, 1, 0.25f));
         close.AddComponent<HouseAdsClickTarget>().onClick = onClick;
-        Label(runtime, close.transform, "X", 64, Color.White, bold: true);
+        UiKit.FillLabel(runtime, close.transform, "X", 64, Color.White, bold: true);
         return close;
-    }
-
-    /// <summary>A UI element placed by anchors, size delta and offset.</summary>
-    internal static SceneObject Element(Runtime runtime, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 position)
-    {
-        var obj = runtime.CreateObject(name, parent);
-        var rt = obj.AddComponent<RectTransform>();
-        rt.anchorMin = anchorMin;
-        rt.anchorMax = anchorMax;
-        rt.sizeDelta = sizeDelta;
-        rt.anchoredPosition = position;
-        return obj;
-    }
-
-    internal static Image Paint(SceneObject obj, Sprite sprite, Color color)
-    {
-        var image = obj.AddComponent<Image>();
-        image.sprite = sprite;
-        image.color = color;
-        return image;
-    }
-
-    /// <summary>A text filling its parent.</summary>
-    internal static Text Label(Runtime runtime, Transform parent, string text, float size, Color color, bool bold = false)
-    {
-        var obj = Element(runtime, "Text", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        var t = obj.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color;
-        t.bold = bold;
-        return t;
     }
 }

@@ -32,40 +32,40 @@ public static class RatePanelBuilder
             parent = canvasObj.transform;
         }
         RateManager.UseSettings(runtime.services.settings);
-        var panel = AdOverlayBuilder.Element(runtime, "Rate Panel", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        AdOverlayBuilder.Paint(panel, Box, new Color(0, 0, 0, 0.6f));
+        var panel = UiKit.Element(runtime, "Rate Panel", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        UiKit.AddImage(panel, Box, new Color(0, 0, 0, 0.6f));
         var rate = panel.AddComponent<RateManager>();
         rate.filledStar = FilledStar;
         rate.emptyStar = EmptyStar;
 
-        var card = AdOverlayBuilder.Element(runtime, "Card", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 1100), Vector2.Zero);
-        AdOverlayBuilder.Paint(card, CardShape, Card);
-        var title = AdOverlayBuilder.Element(runtime, "Title", card.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 140), new Vector2(0, -120));
-        AdOverlayBuilder.Label(runtime, title.transform, "Enjoying Blokvane?", 80, Ink, bold: true);
+        var card = UiKit.Element(runtime, "Card", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 1100), Vector2.Zero);
+        UiKit.AddImage(card, CardShape, Card);
+        var title = UiKit.Element(runtime, "Title", card.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 140), new Vector2(0, -120));
+        UiKit.FillLabel(runtime, title.transform, "Enjoying Blokvane?", 80, Ink, bold: true);
 
-        var stars = AdOverlayBuilder.Element(runtime, "Stars", card.transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(800, 150), new Vector2(0, -300));
+        var stars = UiKit.Element(runtime, "Stars", card.transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(800, 150), new Vector2(0, -300));
         rate.starHolder = stars.transform;
         for (int i = 0; i < 5; i++)
         {
-            var star = AdOverlayBuilder.Element(runtime, "StarBtn_" + i, stars.transform, new Vector2(0.1f + (0.2f * i), 0.5f), new Vector2(0.1f + (0.2f * i), 0.5f), new Vector2(140, 140), Vector2.Zero);
-            AdOverlayBuilder.Paint(star, EmptyStar, rate.emptyStarColor);
+            var star = UiKit.Element(runtime, "StarBtn_" + i, stars.transform, new Vector2(0.1f + (0.2f * i), 0.5f), new Vector2(0.1f + (0.2f * i), 0.5f), new Vector2(140, 140), Vector2.Zero);
+            UiKit.AddImage(star, EmptyStar, rate.emptyStarColor);
             var button = star.AddComponent<RateClickTarget>();
             button.onClick.AddListener(() => rate.OnClickStarButton(star));
         }
 
-        var fieldObj = AdOverlayBuilder.Element(runtime, "Review Field", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(780, 300), new Vector2(0, -20));
-        AdOverlayBuilder.Paint(fieldObj, Rounded, new Color(0.93f, 0.94f, 0.96f));
+        var fieldObj = UiKit.Element(runtime, "Review Field", card.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(780, 300), new Vector2(0, -20));
+        UiKit.AddImage(fieldObj, Rounded, new Color(0.93f, 0.94f, 0.96f));
         var field = fieldObj.AddComponent<InputField>();
         field.characterLimit = 300;
-        field.textComponent = AdOverlayBuilder.Label(runtime, fieldObj.transform, "", 44, Ink);
-        field.placeholder = AdOverlayBuilder.Label(runtime, fieldObj.transform, "Tell us what you think", 44, new Color(0.55f, 0.57f, 0.62f));
+        field.textComponent = UiKit.FillLabel(runtime, fieldObj.transform, "", 44, Ink);
+        field.placeholder = UiKit.FillLabel(runtime, fieldObj.transform, "Tell us what you think", 44, new Color(0.55f, 0.57f, 0.62f));
         field.onEndEdit.AddListener(_ => rate.OnInputEndReview(field));
 
         Button(runtime, card.transform, "Rate Button", "RATE", new Vector2(-200, 140), Green, rate.OnClickRateButton);
         Button(runtime, card.transform, "Mail Button", "MAIL US", new Vector2(200, 140), new Color(0.3f, 0.45f, 0.9f), rate.SendMail);
-        var close = AdOverlayBuilder.Element(runtime, "Close Button", card.transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(110, 110), new Vector2(-90, -90));
-        AdOverlayBuilder.Paint(close, new Sprite("round", SpriteShape.Circle), new Color(0.85f, 0.86f, 0.9f));
-        AdOverlayBuilder.Label(runtime, close.transform, "X", 56, Ink, bold: true);
+        var close = UiKit.Element(runtime, "Close Button", card.transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(110, 110), new Vector2(-90, -90));
+        UiKit.AddImage(close, new Sprite("round", SpriteShape.Circle), new Color(0.85f, 0.86f, 0.9f));
+        UiKit.FillLabel(runtime, close.transform, "X", 56, Ink, bold: true);
         close.AddComponent<RateClickTarget>().onClick.AddListener(() => panel.SetActive(false));
 
         panel.SetActive(false);
@@ -74,9 +74,9 @@ public static class RatePanelBuilder
 
     private static void Button(Runtime runtime, Transform parent, string name, string label, Vector2 position, Color color, Action onClick)
     {
-        var obj = AdOverlayBuilder.Element(runtime, name, parent, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(340, 140), position);
-        AdOverlayBuilder.Paint(obj, Rounded, color);
-        AdOverlayBuilder.Label(runtime, obj.transform, label, 52, Color.White, bold: true);
+        var obj = UiKit.Element(runtime, name, parent, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(340, 140), position);
+        UiKit.AddImage(obj, Rounded, color);
+        UiKit.FillLabel(runtime, obj.transform, label, 52, Color.White, bold: true);
         obj.AddComponent<RateClickTarget>().onClick.AddListener(onClick);
     }
 }

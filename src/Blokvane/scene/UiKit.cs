@@ -14,13 +14,18 @@ public static class UiKit
     public static readonly Color Accent = new(1f, 0.72f, 0.15f);
     public static readonly Color Muted = new(0.55f, 0.58f, 0.64f);
 
-    public static SceneObject Element(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset)
+    /// <summary>An element anchored at one point of its parent, of a size, offset from that point.</summary>
+    public static SceneObject Element(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset) =>
+        Element(runtime, name, parent, anchor, anchor, size, offset);
+
+    /// <summary>An element placed by anchors (fractions of the parent), a size delta and an offset.</summary>
+    public static SceneObject Element(Runtime runtime, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 offset)
     {
         var obj = runtime.CreateObject(name, parent);
         var rt = obj.AddComponent<RectTransform>();
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.sizeDelta = size;
+        rt.anchorMin = anchorMin;
+        rt.anchorMax = anchorMax;
+        rt.sizeDelta = sizeDelta;
         rt.anchoredPosition = offset;
         return obj;
     }
@@ -40,9 +45,15 @@ public static class UiKit
         return image;
     }
 
-    public static Text Label(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string text, float fontSize, Color color, bool bold = false)
+    public static Text Label(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string text, float fontSize, Color color, bool bold = false) =>
+        AddText(Element(runtime, name, parent, anchor, size, offset), text, fontSize, color, bold);
+
+    /// <summary>A text that fills its parent.</summary>
+    public static Text FillLabel(Runtime runtime, Transform parent, string text, float fontSize, Color color, bool bold = false) =>
+        AddText(Element(runtime, "Text", parent, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero), text, fontSize, color, bold);
+
+    private static Text AddText(SceneObject obj, string text, float fontSize, Color color, bool bold)
     {
-        var obj = Element(runtime, name, parent, anchor, size, offset);
         var t = obj.AddComponent<Text>();
         t.text = text;
         t.fontSize = fontSize;

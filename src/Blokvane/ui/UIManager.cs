@@ -71,7 +71,7 @@ public sealed partial class UIManager : Component
         var background = pnl.GetComponent<Image>();
         _walk.Clear();
         Collect(pnl.transform, _walk);
-        foreach (var t in _walk.ToArray())
+        foreach (var t in _walk)
         {
             if (isActive && t == noThanks)
             {
