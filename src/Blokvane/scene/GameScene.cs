@@ -11,9 +11,6 @@ namespace Tarn;
 /// </summary>
 public static class GameScene
 {
-    /// <summary>Where the camera rig stands: pitch 60 looks at the board's origin, pitch 40 at the finished picture.</summary>
-    public static readonly Vector3 RigPosition = new(0, 133, -77);
-
     /// <summary>The picture's holders stand here, so the picture fills the top of the screen above the board.</summary>
     public static readonly Vector3 PicturePosition = new(0, 0, 17);
 
@@ -41,15 +38,18 @@ public static class GameScene
         nestHolder.transform.localPosition = new Vector3(0, NestDepth, 0);
         var stepHolder = runtime.CreateObject("StepHolder", picture.transform);
 
+        var (pivot, cameraOffset) = CameraRigLayout.Solve();
         var rig = runtime.CreateObject("Camera Rig");
-        rig.transform.position = RigPosition;
-        rig.transform.localEulerAngles = new Vector3(60, 0, 0);
+        rig.transform.position = pivot;
+        rig.transform.localEulerAngles = new Vector3(FinishAnimation.RestPitch, 0, 0);
+        rig.AddComponent<CameraShaker>();
         var camObj = runtime.CreateObject("Main Camera", rig.transform);
         camObj.tag = "MainCamera";
+        camObj.transform.localPosition = cameraOffset;
         var cam = camObj.AddComponent<Camera>();
-        cam.fieldOfView = 18;
-        cam.nearClip = 20;
-        cam.farClip = 400;
+        cam.fieldOfView = CameraRigLayout.FieldOfView;
+        cam.nearClip = 2;
+        cam.farClip = 250;
         cam.backgroundColor = new Color(0.43f, 0.76f, 0.99f);
         var camCont = camObj.AddComponent<CameraController>();
         camCont.mainCam = cam;
