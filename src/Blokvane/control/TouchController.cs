@@ -12,10 +12,10 @@ namespace Tarn;
 /// </summary>
 public sealed partial class TouchController : Component
 {
-    /// <summary>Board units per full screen width of finger travel.</summary>
+    /// <summary>Board units per full screen width of finger travel, when no camera says better (see <see cref="GainsAt"/>).</summary>
     public const float HorizontalGain = 27f;
 
-    /// <summary>Board units per screen width of vertical finger travel.</summary>
+    /// <summary>Board units per screen width of vertical finger travel, when no camera says better.</summary>
     public const float VerticalGain = 35f;
 
     /// <summary>Per-frame finger motion (screen heights) below which an axis counts as still.</summary>
@@ -95,6 +95,7 @@ public sealed partial class TouchController : Component
     private void OnPress(Vector2 screen)
     {
         touchRBPosition = rb!.position;
+        (horizontalGain, verticalGain) = GainsAt(touchRBPosition);
         var p = ToViewport(screen);
         firstTouchPoint = p;
         prevTouchPoint = p;
@@ -119,7 +120,7 @@ public sealed partial class TouchController : Component
         }
         prevTouchPoint = p;
 
-        var offset = DragOffset(p - firstTouchPoint, aspectRatio);
+        var offset = DragOffset(p - firstTouchPoint, aspectRatio, horizontalGain, verticalGain);
         offset = ApplyLock(offset, ref lockedTo);
 
         var c = body.position;
@@ -165,10 +166,10 @@ public sealed partial class TouchController : Component
     }
 
     /// <summary>Whole board units for a viewport displacement: truncated, never rounded up.</summary>
-    public static Vector3 DragOffset(Vector2 viewportDelta, float aspectRatio) => new(
-        MathF.Truncate(viewportDelta.X * HorizontalGain),
+    public static Vector3 DragOffset(Vector2 viewportDelta, float aspectRatio, float horizontalGain = HorizontalGain, float verticalGain = VerticalGain) => new(
+        MathF.Truncate(viewportDelta.X * horizontalGain),
         0,
-        MathF.Truncate(viewportDelta.Y * VerticalGain / aspectRatio));
+        MathF.Truncate(viewportDelta.Y * verticalGain / aspectRatio));
 
     /// <summary>
     /// Holds the offset to the locked axis; an unlocked drag locks to its larger axis, a non-zero tie to vertical, and

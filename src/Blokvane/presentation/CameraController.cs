@@ -50,10 +50,23 @@ public sealed partial class CameraController : Component
     private int _fittedWidth;
     private int _fittedHeight;
     private bool _bottomFound;
+    private bool _bottomStale;
+
+    // The rig's pose when the scene started: the fitting is worked out for the camera at rest, and written as an offset
+    // on the rig, so a refit while the rig is pitched up for the finished picture still lands right.
+    private Transform? _rig;
+    private Vector3 _rigRestPosition;
+    private Quaternion _rigRestRotation = Quaternion.Identity;
 
     protected override void Awake()
     {
         initPos = transform.position;
+        _rig = transform.parent;
+        if (_rig is not null)
+        {
+            _rigRestPosition = _rig.position;
+            _rigRestRotation = _rig.rotation;
+        }
         SetCamera();
     }
 
@@ -67,6 +80,11 @@ public sealed partial class CameraController : Component
     {
         // A phone screen keeps its size; a desktop window can be resized at any time.
         if (runtime.screenWidth != _fittedWidth || runtime.screenHeight != _fittedHeight) Refit();
+        else if (_bottomStale && RigAtRest())
+        {
+            FindAndSetBottomPoint();
+            GameManager.instance?.touchCont?.OnCameraRefitted(this);
+        }
     }
 
     /// <summary>Fits the viewport and camera position to the screen and finds the platform's lowest visible point.</summary>
@@ -83,19 +101,37 @@ public sealed partial class CameraController : Component
         float a = mainCam.aspect;
         if (a < FittingThreshold)
         {
-            transform.position = (initPos * MathF.Pow(ReferenceAspect / a, DistanceExponent))
-                                 + (transform.up * ((a - ReferenceAspect) * VerticalShiftFactor));
+            var restUp = Vector3.Transform(Vector3.UnitY, RestRotation());
+            PlaceAtRest((initPos * MathF.Pow(ReferenceAspect / a, DistanceExponent))
+                        + (restUp * ((a - ReferenceAspect) * VerticalShiftFactor)));
         }
-        FindAndSetBottomPoint();
+        // The bottom point is a ray of the resting view; while the rig is pitched it waits for the rig to come back.
+        if (RigAtRest()) FindAndSetBottomPoint();
+        else _bottomStale = true;
     }
 
     /// <summary>Fits the camera again after the window changed size, and lets the drag controller follow.</summary>
     public void Refit()
     {
-        transform.position = initPos;
+        PlaceAtRest(initPos);
         SetCamera();
         GameManager.instance?.touchCont?.OnCameraRefitted(this);
     }
+
+    /// <summary>Puts the camera where it stands at this world position when the rig is at rest, wherever the rig is now.</summary>
+    private void PlaceAtRest(Vector3 worldAtRest)
+    {
+        if (_rig is null)
+        {
+            transform.position = worldAtRest;
+            return;
+        }
+        transform.localPosition = Vector3.Transform(worldAtRest - _rigRestPosition, Quaternion.Inverse(_rigRestRotation));
+    }
+
+    private Quaternion RestRotation() => _rig is null ? transform.rotation : _rigRestRotation * transform.localRotation;
+
+    private bool RigAtRest() => _rig is null || MathF.Abs(Quaternion.Dot(_rig.rotation, _rigRestRotation)) > 0.99999f;
 
     /// <summary>Height in screen pixels of the banner strip along the bottom of the screen.</summary>
     public float bannerHeight()
@@ -125,6 +161,7 @@ public sealed partial class CameraController : Component
             camBottom = hit.point.Z;
             _bottomFound = true;
         }
+        _bottomStale = false;
     }
 
     /// <summary>Shows the flash at its rest colour and fades it to a transparent grey over time seconds of real time.</summary>

@@ -12,7 +12,7 @@ namespace Tarn;
 public static class GameScene
 {
     /// <summary>The picture's holders stand here, so the picture fills the top of the screen above the board.</summary>
-    public static readonly Vector3 PicturePosition = new(0, 0, 17);
+    public static readonly Vector3 PicturePosition = new(0, 0, 18);
 
     /// <summary>Slots sit lower than picture blocks; a completed step lands in the blocks' plane.</summary>
     public const float NestDepth = -0.45f;

@@ -11,13 +11,21 @@ public sealed class TutorialPlayTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    /// <summary>Drags horizontally by a number of board units (27 units span the screen's width).</summary>
+    /// <summary>Screen pixels for board units of drag along x and z, with the gains a press takes where the figure is.</summary>
+    private Vector2 Pixels(float unitsX, float unitsZ)
+    {
+        var touch = _game.game.touchCont!;
+        var (horizontal, vertical) = touch.GainsAt(touch.rb!.position);
+        float width = _game.host.backend.screenWidth;
+        return new Vector2(unitsX / horizontal * width, unitsZ / vertical * width);
+    }
+
+    /// <summary>Drags horizontally by a number of board units.</summary>
     private void DragUnits(float units, int frames = 40)
     {
         var host = _game.host;
         var from = new Vector2(host.backend.screenWidth * 0.5f, host.backend.screenHeight * 0.4f);
-        var to = from + new Vector2(units / 27f * host.backend.screenWidth, 0);
-        host.Drag(from, to, frames, settleFrames: 30);
+        host.Drag(from, from + Pixels(units, 0), frames, settleFrames: 30);
     }
 
     [Fact]
@@ -51,10 +59,10 @@ public sealed class TutorialPlayTests : IDisposable
         var host = _game.host;
         var start = new Vector2(host.backend.screenWidth * 0.5f, host.backend.screenHeight * 0.4f);
         host.Press(start);
-        var up = start + new Vector2(0, 2.2f / 35f * host.backend.screenWidth);
+        var up = start + Pixels(0, 2.2f);
         for (int i = 1; i <= 20; i++) host.MoveTo(Vector2.Lerp(start, up, i / 20f));
         host.RunFrames(20);
-        var right = up + new Vector2(5.4f / 27f * host.backend.screenWidth, 0);
+        var right = up + Pixels(5.4f, 0);
         for (int i = 1; i <= 30; i++) host.MoveTo(Vector2.Lerp(up, right, i / 30f));
         host.RunFrames(30);
         host.Release();

@@ -13,9 +13,9 @@ public sealed class GameHarness : IDisposable
 {
     public const string TestScene = "Test";
 
-    public GameHarness(string? dataFolder = null, string? assetsFolder = null)
+    public GameHarness(string? dataFolder = null, string? assetsFolder = null, int width = 1080, int height = 1920)
     {
-        host = new HeadlessHost(dataFolder, assetsFolder);
+        host = new HeadlessHost(dataFolder, assetsFolder, width, height);
     }
 
     public HeadlessHost host { get; }

@@ -15,8 +15,8 @@ namespace Blokvane.Tests.Play;
 /// </summary>
 internal sealed class PlayScene : IDisposable
 {
-    /// <summary>Screen pixels per board unit of horizontal drag on a 1080-pixel-wide screen.</summary>
-    public const float PixelsPerUnitX = 1080f / TouchController.HorizontalGain;
+    /// <summary>Screen pixels per board unit of horizontal drag, with the gains a press at the board's place takes.</summary>
+    public float PixelsPerUnitX => cam.pixelWidth / touch.GainsAt(board.position).horizontal;
 
     public readonly HeadlessHost host;
     public readonly GameManager gm;
@@ -153,7 +153,7 @@ internal sealed class PlayScene : IDisposable
     }
 
     /// <summary>Screen pixels per board unit of vertical drag.</summary>
-    public float PixelsPerUnitZ => cam.pixelHeight * touch.aspectRatio / TouchController.VerticalGain;
+    public float PixelsPerUnitZ => cam.pixelHeight * touch.aspectRatio / touch.GainsAt(board.position).vertical;
 
     /// <summary>Presses at from and moves to to over the given frames, keeping the finger down.</summary>
     public void DragAndHold(Vector2 from, Vector2 to, int frames = 10, int holdFrames = 60)

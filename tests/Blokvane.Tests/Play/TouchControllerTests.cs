@@ -45,7 +45,7 @@ public sealed class TouchControllerTests
         Assert.Equal(Vector3.Zero, scene.board.velocity);
         Assert.Equal(Lock.None, scene.touch.lockedTo);
 
-        scene.host.MoveTo(from + new Vector2(4.5f * PlayScene.PixelsPerUnitX, 0));
+        scene.host.MoveTo(from + new Vector2(4.5f * scene.PixelsPerUnitX, 0));
         Assert.Equal(Lock.Horizontal, scene.touch.lockedTo);
         // The board heads for the target at 13.5 times its distance per second.
         Assert.Equal(4 * 13.5f, scene.board.velocity.X, 3);
@@ -64,7 +64,7 @@ public sealed class TouchControllerTests
         using var scene = new PlayScene();
         scene.host.RunFrames(2);
         var from = scene.Screen(0.5f, 0.5f);
-        scene.DragAndHold(from, from + new Vector2(0.8f * PlayScene.PixelsPerUnitX, 0.8f * scene.PixelsPerUnitZ));
+        scene.DragAndHold(from, from + new Vector2(0.8f * scene.PixelsPerUnitX, 0.8f * scene.PixelsPerUnitZ));
         Assert.Equal(Lock.None, scene.touch.lockedTo);
         Assert.Equal(Vector3.Zero, scene.board.position);
     }
@@ -75,7 +75,7 @@ public sealed class TouchControllerTests
         using var scene = new PlayScene();
         scene.host.RunFrames(2);
         var from = scene.Screen(0.5f, 0.3f);
-        scene.DragAndHold(from, from + new Vector2(3.5f * PlayScene.PixelsPerUnitX, 3.5f * scene.PixelsPerUnitZ), frames: 1);
+        scene.DragAndHold(from, from + new Vector2(3.5f * scene.PixelsPerUnitX, 3.5f * scene.PixelsPerUnitZ), frames: 1);
         Assert.Equal(Lock.Vertical, scene.touch.lockedTo);
         Assert.Equal(new Vector3(0, 0, 3), scene.board.position);
     }
@@ -86,7 +86,7 @@ public sealed class TouchControllerTests
         using var scene = new PlayScene();
         scene.host.RunFrames(2);
         var from = scene.Screen(0.5f, 0.3f);
-        var corner = from + new Vector2(2.5f * PlayScene.PixelsPerUnitX, 0);
+        var corner = from + new Vector2(2.5f * scene.PixelsPerUnitX, 0);
         scene.DragAndHold(from, corner, frames: 5, holdFrames: 2);
         Assert.Equal(Lock.Horizontal, scene.touch.lockedTo);
         // Mid-way to x = 2 the finger turns upward.
@@ -105,7 +105,7 @@ public sealed class TouchControllerTests
         using var scene = new PlayScene();
         scene.host.RunFrames(2);
         var from = scene.Screen(0.5f, 0.5f);
-        scene.DragAndHold(from, from + new Vector2(6.5f * PlayScene.PixelsPerUnitX, 0), frames: 1, holdFrames: 4);
+        scene.DragAndHold(from, from + new Vector2(6.5f * scene.PixelsPerUnitX, 0), frames: 1, holdFrames: 4);
         float x = scene.board.position.X;
         Assert.NotEqual(MathF.Round(x), x);
         scene.host.Release();
@@ -145,7 +145,7 @@ public sealed class TouchControllerTests
         GameManager.IsPlaying = false;
         scene.host.RunFrames(2);
         var from = scene.Screen(0.5f, 0.5f);
-        scene.DragAndHold(from, from + new Vector2(4.5f * PlayScene.PixelsPerUnitX, 0));
+        scene.DragAndHold(from, from + new Vector2(4.5f * scene.PixelsPerUnitX, 0));
         Assert.Equal(Vector3.Zero, scene.board.position);
         Assert.Equal(Lock.None, scene.touch.lockedTo);
     }
