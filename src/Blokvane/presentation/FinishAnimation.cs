@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Blokvane.Engine;
+using Blokvane.Engine.Rendering;
 using Blokvane.Engine.UI;
 
 namespace Tarn;
@@ -31,6 +32,9 @@ public sealed class FinishAnimation : Component
     public Quaternion initialLightRotation = Quaternion.Identity;
     public Action? target_action;
 
+    // High in the air and tilted, the picture's shadow would lie on the road as a dark slab; it casts none while shown.
+    private readonly List<MeshRenderer> _shadowless = new();
+
     protected override void Start()
     {
         initialPosition = transform.position;
@@ -42,6 +46,7 @@ public sealed class FinishAnimation : Component
     /// <summary>Plays the way to the presentation; action runs when the camera has pitched up, 1 s later.</summary>
     public void StartAnimation(Action? action)
     {
+        HideShadows();
         StartTask(PartOne());
         StartTask(PartOnePointTwo());
         StartTask(CameraAnimation(action));
@@ -159,7 +164,12 @@ public sealed class FinishAnimation : Component
         Turn(transform, Rotation.Euler(30, 11, 3), 0.175f, null, true, () => StartTask(PartOnePointThree_R()));
 
     public IEnumerator PartOnePointThree_R() =>
-        Turn(transform, Rotation.Euler(10, 180, 180), 0.175f, () => target_action?.Invoke(), true, () => StartTask(PartOnePointFour_R()));
+        Turn(transform, Rotation.Euler(10, 180, 180), 0.175f, () =>
+        {
+            // The next level takes these blocks back into the pool: they leave with their shadows on.
+            RestoreShadows();
+            target_action?.Invoke();
+        }, true, () => StartTask(PartOnePointFour_R()));
 
     public IEnumerator PartOnePointFour_R() =>
         Turn(transform, Rotation.Euler(250, 0, 0), 0.175f, () => StartTask(PartOnePointFive_R()), true, null);
@@ -176,6 +186,23 @@ public sealed class FinishAnimation : Component
     {
         if (lightTransform is null) return Empty();
         return Turn(lightTransform, initialLightRotation, 0.75f, null, true, null);
+    }
+
+    private void HideShadows()
+    {
+        RestoreShadows();
+        foreach (var r in GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+        {
+            if (!r.castShadows) continue;
+            r.castShadows = false;
+            _shadowless.Add(r);
+        }
+    }
+
+    private void RestoreShadows()
+    {
+        foreach (var r in _shadowless) r.castShadows = true;
+        _shadowless.Clear();
     }
 
     private static IEnumerator Empty()

@@ -14,6 +14,12 @@ public static class GameScene
     /// <summary>The picture's holders stand here, so the picture fills the top of the screen above the board.</summary>
     public static readonly Vector3 PicturePosition = new(0, 0, 18);
 
+    /// <summary>The road runs from here (well behind the camera's bottom edge) ...</summary>
+    private const float PlatformNearZ = -40f;
+
+    /// <summary>... this far: the play view's top edge meets the ground near z 30, the finished picture's bottom edge near 37.</summary>
+    private const float PlatformLength = 73f;
+
     /// <summary>Slots sit lower than picture blocks; a completed step lands in the blocks' plane.</summary>
     public const float NestDepth = -0.45f;
 
@@ -24,9 +30,10 @@ public static class GameScene
         platform.tag = Tags.Platform;
         platform.layer = Layers.PLATFORM;
         // Its top lies just under the blocks' colliders, so the board slides without touching it.
-        platform.transform.localPosition = new Vector3(0, -1.02f, 2);
-        // Narrower than the view, so the theme's background frames the play field.
-        platform.transform.localScale = new Vector3(17, 1, 96);
+        platform.transform.localPosition = new Vector3(0, -1.02f, PlatformNearZ + (PlatformLength / 2));
+        // Narrower than the view, so the theme's background frames the play field; long enough to run past the top of
+        // the play view, short enough to end before the bottom of the finished picture's view.
+        platform.transform.localScale = new Vector3(17, 1, PlatformLength);
         var platformRenderer = platform.AddComponent<MeshRenderer>();
         platformRenderer.material = new Material("platform", Palette.Platform);
         platformRenderer.castShadows = false;
