@@ -8,7 +8,8 @@ namespace Tarn;
 /// <summary>
 /// Builds the house-ad overlays on a canvas above the game's panels: the banner strip at the bottom, the full-screen
 /// interstitial and the rewarded countdown. They show the state of the house-ad network (made here when the ad
-/// controller has none yet) and hand clicks back to it.
+/// controller has none yet) and hand clicks back to it, and they run while the game stands still behind a full-screen
+/// ad.
 /// </summary>
 public static class AdOverlayBuilder
 {
@@ -37,6 +38,7 @@ public static class AdOverlayBuilder
         if (bannerHeightPixels is not null) network.bannerHeightPixels = bannerHeightPixels;
 
         var root = runtime.CreateObject("Ad Overlays");
+        root.AddComponent<RunWhilePaused>();
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
         root.AddComponent<RectTransform>().Stretch();
