@@ -193,6 +193,19 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
         if (interstitialShowing) OnInterstitialClickedEvent?.Invoke(_interstitial.unit);
     }
 
+    /// <summary>
+    /// The house interstitial's own button: it invites the player back into the game, so after the click it closes the
+    /// ad at once, close delay or not.
+    /// </summary>
+    public void ClickInterstitialCallToAction()
+    {
+        if (!interstitialShowing) return;
+        OnInterstitialClickedEvent?.Invoke(_interstitial.unit);
+        if (!interstitialShowing) return; // a listener closed it already
+        _interstitial.state = SlotState.None;
+        OnInterstitialDismissedEvent?.Invoke(_interstitial.unit);
+    }
+
     /// <summary>Closes the interstitial (the dismissal) once its close delay is over; false while it cannot be closed.</summary>
     public bool CloseInterstitial()
     {
