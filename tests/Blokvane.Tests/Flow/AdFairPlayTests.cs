@@ -7,7 +7,8 @@ using Tarn;
 namespace Blokvane.Tests.Flow;
 
 /// <summary>
-/// Full-screen ads in the real game, headless, played through the pointer: the game stands still behind them.
+/// Full-screen ads in the real game, headless, played through the pointer: the game stands still behind them, the
+/// first click after one lands where it was aimed, and the HUD answers while the board waits for the first touch.
 /// </summary>
 [Collection(GameStaticsCollection.Name)]
 public sealed class AdFairPlayTests : IDisposable
@@ -160,6 +161,37 @@ public sealed class AdFairPlayTests : IDisposable
         Assert.Equal(1, GameManager.Step);
         Assert.True(clock.time > gameTime);
         Assert.NotEqual(pose, DestructorPose());
+    }
+
+    [Theory]
+    [InlineData(false)] // at launch
+    [InlineData(true)]  // just after an interstitial was closed with its button, which sits where the gear is
+    public void The_gear_opens_settings_on_the_first_click_while_the_board_waits_for_the_first_touch(bool afterInterstitial)
+    {
+        Boot(3);
+        if (afterInterstitial)
+        {
+            CompleteFirstStep();
+            _game.RunSeconds(3.1);
+            Tap(Element("Close Button", Element("Interstitial Ad")));
+            _game.RunSeconds(0.5);
+        }
+        var game = GameManager.instance!;
+        Assert.Equal(RunState.WaitingForFirstTouch, game.runState);
+
+        Tap(Element("SettingsButton"));
+        Assert.True(ui.settingsPanel!.activeSelf);
+        Assert.False(GameManager.IsPlaying);
+        Assert.True(game.firstTouchPanel!.activeSelf);
+
+        Tap(Element("CloseButton", ui.settingsPanel));
+        _game.RunSeconds(0.5);
+        Assert.False(ui.settingsPanel.activeSelf);
+        Assert.False(GameManager.IsPlaying);
+        // Anywhere else the first touch starts play as before.
+        TapBoard();
+        Assert.True(GameManager.IsPlaying);
+        Assert.False(game.firstTouchPanel.activeSelf);
     }
 
     [Fact]
