@@ -111,4 +111,71 @@ public sealed class FrameOrderTests
         ], log.entries);
         Assert.Equal(0, runtime.Tasks.RunningCount);
     }
+
+    /// <summary>Notes its frame calls and runs a task that notes each step.</summary>
+    private sealed class PausedProbe : Recorder
+    {
+        protected internal override void Start()
+        {
+            base.Start();
+            StartTask(Steps());
+        }
+
+        private IEnumerator Steps()
+        {
+            while (true)
+            {
+                yield return null;
+                log!.Add(label + ".task");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_paused_frame_runs_only_what_is_marked_to_run_while_paused()
+    {
+        var log = new CallLog();
+        var backend = new RecordingBackend(log);
+        using var host = new HeadlessHost();
+        var runtime = new Runtime(backend, new ManualClock(0.02), host.services);
+
+        var overlay = runtime.CreateObject("overlay");
+        overlay.AddComponent<RunWhilePaused>();
+        var marked = runtime.CreateObject("marked", overlay.transform).AddComponent<PausedProbe>();
+        marked.label = "marked";
+        var game = runtime.CreateObject("game").AddComponent<PausedProbe>();
+        game.label = "game";
+        Scene.Box(runtime, "wall", Vector3.Zero, trigger: true);
+        // 0.1 units a step: the first step leaves it short of the wall, the next one (the first after the pause) enters.
+        var body = Scene.Body(runtime, "body", new Vector3(-1.15f, 0, 0));
+        body.velocity = new Vector3(5, 0, 0);
+        body.sceneObject.AddComponent<Recorder>().log = log;
+        marked.log = log;
+        game.log = log;
+
+        runtime.RunFrame();
+        log.Clear();
+        var scope = runtime.Pause("test");
+        runtime.BeginConstruction();
+        var late = runtime.CreateObject("late").AddComponent<Recorder>();
+        late.label = "late";
+        late.log = log;
+        runtime.EndConstruction();
+        runtime.RunFrame();
+        runtime.RunFrame();
+        scope.End();
+        runtime.RunFrame();
+
+        Assert.Equal(
+        [
+            // created during the pause: its creation calls run, its first frame waits
+            "late.Awake", "late.OnEnable",
+            // two paused frames: no Start, no physics, no update or task of the game
+            "Input", "marked.Update", "marked.task", "Render",
+            "Input", "marked.Update", "marked.task", "Render",
+            // running again: the late Start, the physics step that was waiting, everyone's update and task
+            "Input", "late.Start", "OnTriggerEnter:wall",
+            "marked.Update", "game.Update", "Update", "late.Update", "marked.task", "game.task", "Render",
+        ], log.entries);
+    }
 }

@@ -16,6 +16,9 @@ namespace Blokvane.Engine;
 /// <item>Render (the headless backend draws nothing).</item>
 /// <item>End-of-frame waits resume; destroyed objects leave the scene; a requested scene loads.</item>
 /// </list>
+/// While the runtime is paused (<see cref="Runtime.Pause"/>) steps 3, 5 and 6 skip every component that is not on or
+/// under an object carrying <see cref="RunWhilePaused"/>, the game clock stands still in step 2, and physics and
+/// particles, which step on it, stand still with it.
 /// <see cref="Awake"/> runs once, when the component is created on an active object, or when its object first becomes
 /// active; inside a template or scene build it runs after the whole tree has been built, so fields set by the builder
 /// are visible. <see cref="OnEnable"/> and <see cref="OnDisable"/> follow the component's enabled flag combined with
@@ -41,6 +44,9 @@ public abstract class Component
     internal bool queuedForStart;
     internal bool running; // enabled and its object active, and OnEnable has been called
     internal bool hasUpdate;
+    // Whether it runs while paused, as last worked out, and the runtime's mark version it was worked out for.
+    internal bool runsWhilePausedCached;
+    internal int pauseMarkVersion;
 
     public bool isDestroyed { get; internal set; }
 

@@ -8,7 +8,8 @@ namespace Blokvane.Engine;
 
 /// <summary>
 /// The engine: the scene's objects and components, the clocks, physics, input, render and UI models, tasks and the
-/// platform services. One frame is <see cref="RunFrame"/>; its order is documented on <see cref="Component"/>.
+/// platform services. One frame is <see cref="RunFrame"/>; its order is documented on <see cref="Component"/>, and
+/// what a pause holds back on <see cref="Pause"/>.
 /// </summary>
 public sealed partial class Runtime
 {
@@ -182,8 +183,8 @@ public sealed partial class Runtime
         // 1. input
         Pointer.Update(backend.SamplePointer());
         backend.SampleKeyboard(Keyboard);
-        // 2. clocks
-        Time.BeginFrame(_frameClock.NextRealDelta());
+        // 2. clocks (the game clock stands still in a paused frame)
+        Time.BeginFrame(_frameClock.NextRealDelta(), isPaused);
         // 3. first-frame calls
         RunStarts();
         // 4. physics
@@ -217,6 +218,13 @@ public sealed partial class Runtime
         {
             c.queuedForStart = false;
             if (c.started || !c.running || c.isDestroyed) continue;
+            if (IsHeld(c))
+            {
+                // Its first frame is the first one after the pause.
+                c.queuedForStart = true;
+                _pendingStart.Add(c);
+                continue;
+            }
             c.started = true;
             Guard(c, static x => x.Start(), "Start");
         }
@@ -230,6 +238,7 @@ public sealed partial class Runtime
         {
             var c = _components[i];
             if (!c.hasUpdate || !c.running || !c.started || c.isDestroyed) continue;
+            if (_pauseDepth > 0 && !RunsWhilePaused(c)) continue;
             try
             {
                 c.Update();
@@ -263,6 +272,7 @@ public sealed partial class Runtime
         c.hasUpdate = HasUpdateByType.GetOrAdd(c.GetType(), static t =>
             t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
         _components.Add(c);
+        if (c is RunWhilePaused) OnPauseMarksChanged();
         if (_constructing > 0) { _deferredAwake.Add(c); return; }
         if (c.sceneObject.activeInHierarchy) OnObjectActivated(c);
     }
@@ -311,7 +321,11 @@ public sealed partial class Runtime
         Guard(c, static x => x.OnDisable(), "OnDisable");
     }
 
-    internal void NotifyHierarchyChanged() => Physics.OnHierarchyChanged();
+    internal void NotifyHierarchyChanged()
+    {
+        Physics.OnHierarchyChanged();
+        OnPauseMarksChanged();
+    }
 
     private void ProcessDestroys()
     {
@@ -339,6 +353,7 @@ public sealed partial class Runtime
         if (c.running) Disable(c);
         if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
         c.isDestroyed = true;
+        if (c is RunWhilePaused) OnPauseMarksChanged();
         c.sceneObject.RemoveComponent(c);
         _componentsDirty = true;
         _components.Remove(c);

@@ -23,6 +23,10 @@ public sealed class TaskHandle
     internal TaskHandle? waitTask;
     internal TaskHandle? nestedChild;
 
+    /// <summary>Held by a pause: not stepped, and a real-time wait keeps <see cref="realTimeLeft"/> instead of its end.</summary>
+    internal bool held;
+    internal double realTimeLeft;
+
     /// <summary>The component that runs the task.</summary>
     public Component owner { get; }
 

@@ -2,7 +2,10 @@ using System.Collections;
 
 namespace Blokvane.Engine;
 
-/// <summary>Runs resumable tasks: steps them when their waits are over, in the order they were started.</summary>
+/// <summary>
+/// Runs resumable tasks: steps them when their waits are over, in the order they were started. While the runtime is
+/// paused the tasks of components that do not run while paused are held (see <see cref="Runtime.Pause"/>).
+/// </summary>
 public sealed class TaskScheduler
 {
     /// <summary>
@@ -40,7 +43,55 @@ public sealed class TaskScheduler
         owner.tasks.Add(handle);
         _tasks.Add(handle);
         Step(handle);
+        if (handle.isRunning && _runtime.IsHeld(owner)) Hold(handle);
         return handle;
+    }
+
+    /// <summary>A pause began: every task of a component that stands still keeps where its wait stands.</summary>
+    internal void HoldAll()
+    {
+        for (int i = 0; i < _tasks.Count; i++)
+        {
+            var t = _tasks[i];
+            if (t.isRunning && !t.held && !_runtime.RunsWhilePaused(t.owner)) Hold(t);
+        }
+    }
+
+    /// <summary>The last pause ended: held real-time waits take up the time they had left from now.</summary>
+    internal void ReleaseAll()
+    {
+        for (int i = 0; i < _tasks.Count; i++)
+        {
+            var t = _tasks[i];
+            if (t.held) Release(t);
+        }
+    }
+
+    private void Hold(TaskHandle t)
+    {
+        t.held = true;
+        if (t.waitKind == TaskHandle.WaitKind.RealTime) t.realTimeLeft = t.waitUntil - _runtime.Time.realtimeAsDouble;
+    }
+
+    private void Release(TaskHandle t)
+    {
+        t.held = false;
+        if (t.waitKind == TaskHandle.WaitKind.RealTime) t.waitUntil = _runtime.Time.realtimeAsDouble + t.realTimeLeft;
+    }
+
+    /// <summary>
+    /// Brings a task's hold in line with the pause and its owner's mark (an owner moved into or out of a marked tree
+    /// during a pause); true when it stays held.
+    /// </summary>
+    private bool KeepsHeld(TaskHandle t)
+    {
+        bool hold = _runtime.isPaused && !_runtime.RunsWhilePaused(t.owner);
+        if (hold != t.held)
+        {
+            if (hold) Hold(t);
+            else Release(t);
+        }
+        return hold;
     }
 
     /// <summary>Resumes every task whose wait is over, except end-of-frame waits.</summary>
@@ -52,6 +103,7 @@ public sealed class TaskScheduler
         {
             var t = _tasks[i];
             if (!t.isRunning) { _needsCompaction = true; continue; }
+            if (KeepsHeld(t)) continue;
             bool due = t.waitKind switch
             {
                 TaskHandle.WaitKind.NextFrame => clock.frameCount > t.waitFrame,
@@ -71,7 +123,7 @@ public sealed class TaskScheduler
         for (int i = 0; i < count; i++)
         {
             var t = _tasks[i];
-            if (t.isRunning && t.waitKind == TaskHandle.WaitKind.EndOfFrame) Step(t);
+            if (t.isRunning && t.waitKind == TaskHandle.WaitKind.EndOfFrame && !KeepsHeld(t)) Step(t);
         }
         Compact();
     }

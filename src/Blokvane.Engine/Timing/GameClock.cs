@@ -3,7 +3,7 @@ namespace Blokvane.Engine;
 /// <summary>
 /// The clocks a frame reads: game time (follows <see cref="timeScale"/>), real time since start (does not), their
 /// frame deltas, the frame count and the target frame rate. Advanced once per frame by the runtime from the real
-/// delta its <see cref="IFrameClock"/> reports.
+/// delta its <see cref="IFrameClock"/> reports. While the runtime is paused game time does not advance.
 /// </summary>
 public sealed class GameClock
 {
@@ -44,13 +44,14 @@ public sealed class GameClock
     /// <summary>Frames per second the window loop aims for; −1 means no limit.</summary>
     public int targetFrameRate { get; set; } = -1;
 
-    internal void BeginFrame(double realDelta)
+    /// <param name="gamePaused">The game is paused: real time runs on, game time stands still (delta 0).</param>
+    internal void BeginFrame(double realDelta, bool gamePaused = false)
     {
         if (realDelta < 0) realDelta = 0;
         frameCount++;
         unscaledDeltaTime = (float)realDelta;
         realtimeAsDouble += realDelta;
-        double gameDelta = Math.Min(realDelta, MaxDeltaTime) * _timeScale;
+        double gameDelta = gamePaused ? 0 : Math.Min(realDelta, MaxDeltaTime) * _timeScale;
         deltaTime = (float)gameDelta;
         timeAsDouble += gameDelta;
     }

@@ -5,7 +5,8 @@ namespace Blokvane.Engine.UI;
 /// <summary>
 /// Routes the primary pointer to UI elements: a press goes to the topmost element with a raycast target under the
 /// pointer, and from there to the nearest object up its chain that handles pointer notices; that object gets the
-/// release wherever the pointer is by then, and a leave notice when the pointer leaves its rectangle.
+/// release wherever the pointer is by then, and a leave notice when the pointer leaves its rectangle. While the runtime
+/// is paused only elements that run while paused hear the pointer (see <see cref="Runtime.Pause"/>).
 /// </summary>
 public sealed class UiSystem
 {
@@ -56,13 +57,17 @@ public sealed class UiSystem
     {
         var pointer = _runtime.Pointer;
         _data.position = pointer.position;
+        if (_pressed is not null && _runtime.IsHeld(_pressed)) LetGo();
         if (pointer.down)
         {
             var hit = HitTest(pointer.position);
-            _pressed = hit is null ? null : FindHandler(hit.sceneObject);
+            // Over a paused game a press on it goes nowhere: the element under it still catches it, so nothing
+            // behind answers either.
+            bool held = hit is not null && _runtime.IsHeld(hit.sceneObject);
+            _pressed = hit is null || held ? null : FindHandler(hit.sceneObject);
             _pressedInside = _pressed is not null;
             _data.pressed = _pressed;
-            Focus(hit?.sceneObject.GetComponentInParent<InputField>());
+            if (!held && !FocusHeld()) Focus(hit?.sceneObject.GetComponentInParent<InputField>());
             if (_pressed is not null) Send<IPointerDownHandler>(_pressed, static (h, d) => h.OnPointerDown(d));
         }
         else if (pointer.held && _pressed is not null && _pressedInside && !Inside(_pressed, pointer.position))
@@ -81,9 +86,25 @@ public sealed class UiSystem
         DeliverTyping();
     }
 
+    /// <summary>
+    /// The pause took the element that was being pressed: it hears that the pointer left it and went up, so a button
+    /// lets go without a click, and the rest of that press goes nowhere.
+    /// </summary>
+    private void LetGo()
+    {
+        var target = _pressed!;
+        _pressed = null;
+        if (_pressedInside) Send<IPointerExitHandler>(target, static (h, d) => h.OnPointerExit(d));
+        _pressedInside = false;
+        Send<IPointerUpHandler>(target, static (h, d) => h.OnPointerUp(d));
+    }
+
+    /// <summary>A field of the paused game keeps its focus, and its edit does not end, until the game runs again.</summary>
+    private bool FocusHeld() => _focused is not null && _runtime.IsHeld(_focused.sceneObject);
+
     private void DeliverTyping()
     {
-        if (_focused is null) return;
+        if (_focused is null || FocusHeld()) return;
         if (!_focused.isActiveAndEnabled) { _focused.isFocused = false; _focused = null; return; }
         var kb = _runtime.Keyboard;
         foreach (var c in kb.typed) _focused.Type(c);

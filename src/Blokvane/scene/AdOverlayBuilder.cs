@@ -8,7 +8,9 @@ namespace Tarn;
 /// <summary>
 /// Builds the house-ad overlays on a canvas above the game's panels: the banner strip at the bottom, the full-screen
 /// interstitial and the rewarded countdown. They show the state of the house-ad network (made here when the ad
-/// controller has none yet) and hand clicks back to it.
+/// controller has none yet) and hand clicks back to it, and they run while the game stands still behind a full-screen
+/// ad. Only what the ad shows counts as a click on it: the plain screen around the interstitial's card only keeps the
+/// pointer from the game.
 /// </summary>
 public static class AdOverlayBuilder
 {
@@ -37,6 +39,7 @@ public static class AdOverlayBuilder
         if (bannerHeightPixels is not null) network.bannerHeightPixels = bannerHeightPixels;
 
         var root = runtime.CreateObject("Ad Overlays");
+        root.AddComponent<RunWhilePaused>();
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
         root.AddComponent<RectTransform>().Stretch();
@@ -73,16 +76,19 @@ public static class AdOverlayBuilder
         view.network = network;
 
         var content = UiKit.Element(runtime, "Interstitial Ad", holder.transform, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        // Catches the pointer for the paused game behind, but is no part of the ad: a press where the close button
+        // is about to appear must not count as a click.
         UiKit.AddImage(content, Box, Backdrop);
-        content.AddComponent<HouseAdsClickTarget>().onClick = network.ClickInterstitial;
         var card = UiKit.Element(runtime, "Card", content.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(860, 900), new Vector2(0, 60));
-        UiKit.AddImage(card, Rounded, new Color(0.16f, 0.2f, 0.32f)).raycastTarget = false;
+        UiKit.AddImage(card, Rounded, new Color(0.16f, 0.2f, 0.32f));
+        card.AddComponent<HouseAdsClickTarget>().onClick = network.ClickInterstitial;
         var title = UiKit.Element(runtime, "Title", card.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 200), new Vector2(0, -180));
         UiKit.FillLabel(runtime, title.transform, "BLOKVANE", 150, Color.White, bold: true);
         var line = UiKit.Element(runtime, "Line", card.transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-80, 200), new Vector2(0, 0));
         UiKit.FillLabel(runtime, line.transform, "Cut the friends, keep the enemy.", 58, Light);
         var cta = UiKit.Element(runtime, "Play Button", card.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(520, 150), new Vector2(0, 170));
-        UiKit.AddImage(cta, Rounded, Accent).raycastTarget = false;
+        UiKit.AddImage(cta, Rounded, Accent);
+        cta.AddComponent<HouseAdsClickTarget>().onClick = network.ClickInterstitialCallToAction;
         UiKit.FillLabel(runtime, cta.transform, "PLAY MORE LEVELS", 54, Color.White, bold: true);
 
         var countdown = UiKit.Element(runtime, "Close Countdown", content.transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(120, 120), new Vector2(-100, -100));

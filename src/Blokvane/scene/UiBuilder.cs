@@ -25,9 +25,11 @@ public static class UiBuilder
         ui.finishAnimation = finish;
         var root = canvasObj.transform;
 
+        // The first-touch catcher lies under the HUD: a press on the gear opens the settings, any other press falls
+        // through the HUD to the catcher and starts play.
+        BuildFirstTouch(runtime, root, manager);
         BuildHud(runtime, root, ui);
         BuildMenu(runtime, root, ui);
-        BuildFirstTouch(runtime, root, manager);
         BuildGameOver(runtime, root, ui);
         BuildRewardedNotReady(runtime, root, ui);
         BuildSettings(runtime, root, ui);
@@ -148,7 +150,7 @@ public static class UiBuilder
     }
 }
 
-/// <summary>The full-screen catcher of a step's first touch: it starts play.</summary>
+/// <summary>The full-screen catcher of a step's first touch, under the HUD: a press that no HUD control takes starts play.</summary>
 public sealed class FirstTouchPanel : Component, IPointerDownHandler
 {
     public void OnPointerDown(PointerEventData data) => GameManager.instance?.StartPlaying();

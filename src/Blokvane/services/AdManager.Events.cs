@@ -154,7 +154,11 @@ public sealed partial class AdManager
         RequestInterstitial();
     }
 
-    public void OnInterstitialShownEvent(string adUnitId) => LogLine("************INTERSTITIAL SUCCESS************");
+    public void OnInterstitialShownEvent(string adUnitId)
+    {
+        LogLine("************INTERSTITIAL SUCCESS************");
+        BeginPause(ref _interstitialPause, "interstitial");
+    }
 
     public void OnInterstitialClickedEvent(string adUnitId)
     {
@@ -165,6 +169,7 @@ public sealed partial class AdManager
     public void OnInterstitialDismissedEvent(string adUnitId)
     {
         LogLine("************INTERSTITIAL CLOSED************");
+        EndPause(ref _interstitialPause);
         SetLastImpressionTime(0);
         _interstitialAvailable = false;
         RequestInterstitial();
@@ -193,7 +198,11 @@ public sealed partial class AdManager
         LogLine("OnRewardedVideoExpiredEvent: " + adUnitId);
     }
 
-    public void OnRewardedVideoShownEvent(string adUnitId) => LogLine("*************REWARDED VIDEO ENDED**********");
+    public void OnRewardedVideoShownEvent(string adUnitId)
+    {
+        LogLine("*************REWARDED VIDEO ENDED**********");
+        BeginPause(ref _rewardedPause, "rewarded video");
+    }
 
     public void OnRewardedVideoClickedEvent(string adUnitId)
     {
@@ -203,6 +212,7 @@ public sealed partial class AdManager
 
     public void OnRewardedVideoFailedToPlayEvent(string adUnitId, string errorMsg)
     {
+        EndPause(ref _rewardedPause);
         ShowRewarded(_rewardedAction);
         rewardedOpened = false;
     }
@@ -230,6 +240,7 @@ public sealed partial class AdManager
     public void OnRewardedVideoClosedEvent(string adUnitId)
     {
         rewardedOpened = false;
+        EndPause(ref _rewardedPause);
         RequestRewarded();
         LogLine("*************REWARDED VIDEO CLOSED**********");
     }

@@ -6,7 +6,9 @@ namespace Tarn;
 /// The one place the game talks to the ad network: start-up and consent, one banner at the bottom, the pacing of
 /// interstitials (a real-time cooldown that grows with every interstitial shown, none below a given level, none in
 /// no-ads mode), rewarded videos for the continue, and impressions and clicks forwarded to analytics and attribution.
-/// Lives from its creation to the end of the process.
+/// While a full-screen ad is up the game stands still behind it, as on a phone whose screen the ad has taken over, and
+/// no interstitial starts over another full-screen ad or over the game-over panel. Lives from its creation to the end
+/// of the process.
 /// </summary>
 public sealed partial class AdManager : Component
 {
@@ -43,6 +45,9 @@ public sealed partial class AdManager : Component
     private bool _canCollectPersonalInfo;
     private bool _shouldShowConsentDialog;
     private bool? _isGdprApplicable = false;
+    // Open from an ad's shown event until it goes: while either is open, the game stands still.
+    private PauseScope? _interstitialPause;
+    private PauseScope? _rewardedPause;
 
     internal static void ResetStatics()
     {
@@ -118,8 +123,28 @@ public sealed partial class AdManager : Component
     {
         if (instance != this) return;
         Unsubscribe();
+        EndPause(ref _interstitialPause);
+        EndPause(ref _rewardedPause);
         instance = null;
     }
+
+    /// <summary>The ad's own screen took over: the game waits for it.</summary>
+    private void BeginPause(ref PauseScope? scope, string reason) => scope ??= runtime.Pause(reason);
+
+    private static void EndPause(ref PauseScope? scope)
+    {
+        scope?.End();
+        scope = null;
+    }
+
+    /// <summary>
+    /// A full-screen ad or the game-over panel is up. An interstitial over either would hide a video the player asked
+    /// for, stack two ads, or eat the seconds of the continue offer.
+    /// </summary>
+    private static bool FullScreenUp() =>
+        instance is { _interstitialPause: not null } or { _rewardedPause: not null }
+        || rewardedOpened
+        || GameManager.instance is { runState: RunState.GameOverPanel };
 
     private static float Now() => instance?.runtime.Time.realtimeSinceStartup ?? 0f;
 
@@ -151,6 +176,11 @@ public sealed partial class AdManager : Component
 
     private static void ShowInterstitialNow(bool logNotReady)
     {
+        if (FullScreenUp())
+        {
+            LogLine("Interstitial held back: a full-screen ad or the game-over panel is up.");
+            return;
+        }
         if (_interstitialAvailable)
         {
             // The reference time stays: it moves when the interstitial is dismissed.

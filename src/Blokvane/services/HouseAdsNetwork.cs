@@ -7,8 +7,9 @@ namespace Tarn;
 /// real-time delay (filled, or failed with no fill, as the settings say); loaded full-screen ads may expire; the banner
 /// sits in the strip at the bottom; an interstitial can be closed after a few seconds; a rewarded video counts down and
 /// grants its reward at the end, then closes. Every shown ad reports an impression with a mediation-style JSON payload.
-/// It runs on real time from its own driver object, so a stopped game clock does not freeze an ad on screen; its events
-/// are raised on the main thread. The overlays only show its state and pass clicks back to it.
+/// It runs on real time from its own driver object, which runs while the game is paused, so a stopped game does not
+/// freeze an ad on screen; its events are raised on the main thread. The overlays only show its state and pass clicks
+/// back to it.
 /// </summary>
 public sealed partial class HouseAdsNetwork : IAdNetwork
 {
@@ -32,6 +33,8 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
         settings = new HouseAdsSettings(runtime.services.settings, _log);
         var driver = runtime.CreateObject("House Ads");
         runtime.DontDestroyOnLoad(driver);
+        // The full-screen ads pause the game; their own clock must not stop with it.
+        driver.AddComponent<RunWhilePaused>();
         driver.AddComponent<HouseAdsDriver>().network = this;
         bannerHeightPixels = () => DefaultBannerHeight(runtime);
     }
@@ -188,6 +191,19 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
     public void ClickInterstitial()
     {
         if (interstitialShowing) OnInterstitialClickedEvent?.Invoke(_interstitial.unit);
+    }
+
+    /// <summary>
+    /// The house interstitial's own button: it invites the player back into the game, so after the click it closes the
+    /// ad at once, close delay or not.
+    /// </summary>
+    public void ClickInterstitialCallToAction()
+    {
+        if (!interstitialShowing) return;
+        OnInterstitialClickedEvent?.Invoke(_interstitial.unit);
+        if (!interstitialShowing) return; // a listener closed it already
+        _interstitial.state = SlotState.None;
+        OnInterstitialDismissedEvent?.Invoke(_interstitial.unit);
     }
 
     /// <summary>Closes the interstitial (the dismissal) once its close delay is over; false while it cannot be closed.</summary>

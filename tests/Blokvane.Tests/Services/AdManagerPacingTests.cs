@@ -74,6 +74,29 @@ public sealed class AdManagerPacingTests
         Assert.Equal([30, 40, 50, 60, 60], seen);
     }
 
+    [Theory]
+    [InlineData("interstitial")]
+    [InlineData("rewarded")]
+    public void No_interstitial_starts_while_a_full_screen_ad_is_up(string up)
+    {
+        using var rig = new AdRig();
+        RemoteValues.AdIntervalChange = 10;
+        RemoteValues.MaxAdInterval = 60;
+        // Long past any cooldown: only what is on the screen can hold the second interstitial back.
+        rig.RunUntil(100);
+        if (up == "interstitial") AdManager.ShowInterstitial();
+        else AdManager.ShowRewarded(() => { });
+        int cooldown = RemoteValues.InterstitialCooldown;
+        int shown = rig.Count("************INTERSTITIAL SUCCESS************");
+
+        AdManager.ShowInterstitial();
+
+        Assert.Equal(cooldown, RemoteValues.InterstitialCooldown);
+        Assert.Equal(shown, rig.Count("************INTERSTITIAL SUCCESS************"));
+        Assert.Equal(up == "interstitial", rig.network.interstitialShowing);
+        Assert.Equal(0, rig.host.services.log.warningCount);
+    }
+
     [Fact]
     public void A_reference_moved_20_s_back_makes_the_interstitial_due_20_s_earlier()
     {

@@ -72,6 +72,47 @@ public sealed class AdOverlayTests : IDisposable
         Assert.False(Find("Interstitial Ad").activeInHierarchy);
     }
 
+    /// <summary>Shows an interstitial (due from 30 s on) and runs one frame, so its overlay is up.</summary>
+    private void ShowInterstitial()
+    {
+        _host.RunSeconds(28);
+        AdManager.ShowInterstitial();
+        _host.RunFrames(1);
+        Assert.True(network.interstitialShowing);
+    }
+
+    [Theory]
+    [InlineData("Close Button")]  // where the close button appears once the delay is over
+    [InlineData("Title")]         // a text of the ad's card: the card is what counts
+    [InlineData("backdrop")]      // the plain screen around the card
+    public void Only_the_card_of_the_interstitial_counts_as_a_click(string where)
+    {
+        ShowInterstitial();
+        var at = where == "backdrop" ? new System.Numerics.Vector2(60, 700) : Find(where).GetComponent<RectTransform>()!.canvasRect.center;
+
+        _host.Press(at);
+        _host.Release();
+
+        Assert.Equal(where == "Title", Logged("************ INTERSTITIAL CLICKED**********"));
+        Assert.True(network.interstitialShowing);
+        Assert.False(Logged("************INTERSTITIAL CLOSED************"));
+    }
+
+    [Fact]
+    public void Play_more_levels_counts_the_click_then_closes_the_interstitial_before_its_delay()
+    {
+        ShowInterstitial();
+        Assert.False(network.interstitialCanClose);
+
+        Click("Play Button");
+
+        var lines = _host.services.log.recent.Select(l => l.text).Where(l => l.Contains("INTERSTITIAL", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["************INTERSTITIAL SUCCESS************", "************ INTERSTITIAL CLICKED**********", "************INTERSTITIAL CLOSED************"], lines);
+        Assert.False(network.interstitialShowing);
+        Assert.False(Find("Interstitial Ad").activeInHierarchy);
+        Assert.Equal((float)_host.runtime.Time.realtimeAsDouble, AdManager.lastInterstitialTime, 3);
+    }
+
     [Fact]
     public void The_rewarded_countdown_shows_its_progress_and_closing_early_grants_nothing()
     {
