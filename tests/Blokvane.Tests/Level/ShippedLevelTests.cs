@@ -97,6 +97,6 @@ public sealed class ShippedLevelTests : IDisposable
         later.Boot(TestScenes.Minimal);
         later.RunFrames(1);
         Assert.Equal("002", LevelGenerator.LevelString);
-        Assert.Equal(3, TableReaders.ReadSteps(LevelTable.Load(Section.A)).Count(c => c.isEnemy));
+        Assert.Equal(5, TableReaders.ReadSteps(LevelTable.Load(Section.A)).Count(c => c.isEnemy));
     }
 }

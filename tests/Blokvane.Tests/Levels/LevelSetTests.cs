@@ -50,12 +50,22 @@ public sealed class LevelSetTests : IDisposable
         Assert.Contains(firstTen, d => d.motion is { pattern: 1 });
         Assert.All(Enumerable.Range(11, 19), i => Assert.True(sources[$"{i:000}"].destructors.Count >= 3));
 
-        // Every normal picture is its own; boss figures outgrow every nest of a normal level.
+        // Every normal picture is its own. A boss step takes its enemy colours from nest 0 of the level before it, so
+        // every nest 0 has five slots and no boss figure is larger: the boss keeps all its enemies and stays hard
+        // through its destructors instead.
         var normal = sources.Values.Where(s => s.kind == LevelKind.Normal).ToList();
         Assert.Equal(29, normal.Count);
         Assert.Equal(normal.Count, normal.Select(s => string.Concat(s.picture)).Distinct().Count());
-        int largestNest = normal.Max(s => Enumerable.Range(0, 3).Max(n => s.NestCells(n).Count));
-        Assert.All(sources.Values.Where(s => s.kind == LevelKind.Boss), b => Assert.True(b.BoardCells(0, 'E').Count > largestNest, b.level));
+        Assert.All(normal, s => Assert.True(s.NestCells(0).Count >= 5, $"nest 0 of {s.level} has {s.NestCells(0).Count} slots"));
+        int smallestNest = normal.Min(s => s.NestCells(0).Count);
+        var bosses = sources.Values.Where(s => s.kind == LevelKind.Boss).ToList();
+        Assert.Equal(22, bosses.Count);
+        Assert.All(bosses, b =>
+        {
+            int enemies = b.BoardCells(0, 'E').Count;
+            Assert.True(enemies >= 5 && enemies <= smallestNest, $"boss {b.level} has {enemies} enemy cells, the smallest nest 0 {smallestNest}");
+        });
+        Assert.All(bosses, b => Assert.True(b.destructors.Count >= 5, $"boss {b.level} has {b.destructors.Count} destructors"));
     }
 
     [Fact]

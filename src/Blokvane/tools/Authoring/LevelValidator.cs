@@ -3,18 +3,26 @@ namespace Tarn.Authoring;
 /// <summary>
 /// Checks the shipped level tables with the game's own readers: every table parses, no content row is shorter than its
 /// heading, nest indices fit the level's steps, each step's enemy figure has the shape of its nest, the picture has at
-/// most ten colours, destructor kinds exist, and every level the game can ask for has its folder. Each error names the
-/// level, table, line and column.
+/// most ten colours, destructor kinds exist, and every level the game can ask for has its folder. The enemy colours
+/// must read against the friend blocks and the platform (<see cref="CheckColours"/>), every destructor must stay in
+/// the camera's frame (<see cref="CheckFraming"/>), and boss figures must keep their enemies after any normal level
+/// (<see cref="ValidateBosses"/>). Each error names the level, table, line and column.
 /// </summary>
-public static class LevelValidator
+public static partial class LevelValidator
 {
     public const int MaxPictureColours = 10;
+
+    public const string Tutorial = "999";
+
+    /// <summary>The normal levels a missing level falls back to, and so the levels any boss level may follow.</summary>
+    public static IEnumerable<string> FallbackLevels() =>
+        Enumerable.Range(1, 29).Select(i => i.ToString("000", System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Tutorial, the fallback range, the built-in level and boss orders: every level the game can reach.</summary>
     public static IEnumerable<string> ReachableLevels()
     {
-        var set = new SortedSet<string>(StringComparer.Ordinal) { "999" };
-        for (int i = 1; i <= 29; i++) set.Add(i.ToString("000", System.Globalization.CultureInfo.InvariantCulture));
+        var set = new SortedSet<string>(StringComparer.Ordinal) { Tutorial };
+        foreach (var l in FallbackLevels()) set.Add(l);
         foreach (var l in RemoteValues.DefaultLevelOrder.TrimSplit('|')) set.Add(l);
         foreach (var l in RemoteValues.DefaultBossLevelOrder.TrimSplit('|')) set.Add(l);
         return set;
@@ -22,27 +30,61 @@ public static class LevelValidator
 
     public static bool IsBoss(string level) => RemoteValues.DefaultBossLevelOrder.TrimSplit('|').Contains(level);
 
-    /// <summary>Every reachable level and every other folder found under <paramref name="levelsFolder"/>.</summary>
+    /// <summary>
+    /// Every reachable level and every other folder found under <paramref name="levelsFolder"/>, then the boss levels
+    /// against the normal levels they may follow, with the themes shipped beside the levels.
+    /// </summary>
     public static List<string> ValidateAll(string levelsFolder)
+    {
+        var errors = new List<string>();
+        var themes = LoadThemes(levelsFolder, errors);
+        errors.AddRange(ValidateAll(levelsFolder, themes));
+        return errors;
+    }
+
+    /// <summary>The same with the given themes; without themes no colour is checked.</summary>
+    public static List<string> ValidateAll(string levelsFolder, LevelThemes? themes)
     {
         var errors = new List<string>();
         var levels = new SortedSet<string>(ReachableLevels(), StringComparer.Ordinal);
         if (Directory.Exists(levelsFolder))
             foreach (var dir in Directory.GetDirectories(levelsFolder)) levels.Add(Path.GetFileName(dir));
-        foreach (var level in levels) errors.AddRange(Validate(levelsFolder, level));
+        foreach (var level in levels) ValidateLevel(errors, levelsFolder, level, themes);
+        if (themes is not null) errors.AddRange(ValidateBosses(levelsFolder, themes));
         return errors;
     }
 
+    /// <summary>The themes shipped beside the levels, or none with the reason among the errors.</summary>
+    public static LevelThemes? LoadThemes(string levelsFolder, List<string> errors)
+    {
+        try
+        {
+            return LevelThemes.ForLevels(levelsFolder);
+        }
+        catch (Exception e) when (e is ArgumentException or IOException)
+        {
+            errors.Add($"the themes cannot be read, so no enemy colour is checked: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>One level's own tables, with the themes shipped beside the levels.</summary>
     public static List<string> Validate(string levelsFolder, string level)
     {
         var errors = new List<string>();
+        ValidateLevel(errors, levelsFolder, level, LoadThemes(levelsFolder, errors));
+        return errors;
+    }
+
+    private static void ValidateLevel(List<string> errors, string levelsFolder, string level, LevelThemes? themes)
+    {
         var folder = Path.Combine(levelsFolder, level);
         if (!Directory.Exists(folder))
         {
             errors.Add($"level {level}: no folder {folder}");
-            return errors;
+            return;
         }
-        int steps = level == "999" || IsBoss(level) ? 1 : 3;
+        int steps = level == Tutorial || IsBoss(level) ? 1 : 3;
         var tables = new Dictionary<Section, LevelTable>();
         for (int s = 0; s < 5; s++)
         {
@@ -68,9 +110,12 @@ public static class LevelValidator
         }
         var destructors = Try(errors, tables, Section.D, TableReaders.ReadDestructors);
         if (destructors is not null)
+        {
             foreach (var d in destructors)
                 if (d.kind < 1 || d.kind > DestructorTemplates.Press)
                     errors.Add($"destructor kind {d.kind} does not exist (1 to {DestructorTemplates.Press}) (level {level}, table D, line {d.line}, column {d.column})");
+            CheckFraming(errors, tables[Section.D], destructors);
+        }
         if (picture is not null)
         {
             foreach (var c in picture)
@@ -84,8 +129,9 @@ public static class LevelValidator
                 if (colours.Count == MaxPictureColours + 1)
                     errors.Add($"colour {c.colorText} is the picture's {colours.Count}th; at most {MaxPictureColours} (level {level}, table P, line {c.line}, column {c.column})");
             }
+            // A boss level never shows its own picture: its enemies take the colours of the level before it.
+            if (themes is not null && !IsBoss(level)) CheckColours(errors, level, picture, level == Tutorial ? themes.TutorialBackdrops() : themes.NormalBackdrops());
         }
-        return errors;
     }
 
     /// <summary>The enemy figure, moved onto its nest, must cover it cell for cell; the first cell that differs is named.</summary>

@@ -51,7 +51,9 @@ public static class MakeLevels
                 written++;
             }
         }
-        errors.AddRange(LevelValidator.ValidateAll(assetsLevelsFolder));
+        var themes = LevelValidator.LoadThemes(assetsLevelsFolder, errors);
+        errors.AddRange(LevelValidator.ValidateAll(assetsLevelsFolder, themes));
+        if (themes is not null) LevelReport.Write(assetsLevelsFolder, themes, output);
         foreach (var e in errors) output.WriteLine(e);
         output.WriteLine($"{sources.Count} level sources, {written} tables written, {same} unchanged, {errors.Count} errors");
         return errors.Count == 0 ? 0 : 1;
