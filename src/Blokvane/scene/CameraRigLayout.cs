@@ -13,7 +13,7 @@ public static class CameraRigLayout
 {
     /// <summary>The camera's place while the rig rests: a cell of the board is over 30 px wide in a 540×960 window,
     /// the whole picture stands above the board and every destructor's track is in view.</summary>
-    public static readonly Vector3 PlayViewPosition = new(0, 40, -17);
+    public static readonly Vector3 PlayViewPosition = new(0, 40, -15.5f);
 
     /// <summary>Vertical field of view: wide enough that the far picture shrinks while the near board stays large.</summary>
     public const float FieldOfView = 38f;

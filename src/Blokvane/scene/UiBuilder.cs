@@ -60,8 +60,8 @@ public static class UiBuilder
         var menu = UiKit.FullScreen(runtime, "StartMenu", root);
         ui.menuPanel = menu;
         // Title and hint sit between the picture and the board, over the destructors' field, leaving the figure in view.
-        UiKit.Label(runtime, "Title", menu.transform, Centre, new Vector2(1000, 200), new Vector2(0, 170), "BLOKVANE", 150, UiKit.Ink, bold: true);
-        var hint = UiKit.Element(runtime, "DragHint", menu.transform, Centre, new Vector2(640, 130), new Vector2(0, -10));
+        UiKit.Label(runtime, "Title", menu.transform, Centre, new Vector2(1000, 200), new Vector2(0, 120), "BLOKVANE", 150, UiKit.Ink, bold: true);
+        var hint = UiKit.Element(runtime, "DragHint", menu.transform, Centre, new Vector2(640, 130), new Vector2(0, -60));
         UiKit.AddImage(hint, UiSprites.Pill, UiKit.Ink).raycastTarget = false;
         var hintText = UiKit.Label(runtime, "HintText", hint.transform, Centre, new Vector2(640, 130), Vector2.Zero, "DRAG TO MOVE", 60, UiKit.Paper, bold: true);
         hintText.raycastTarget = false;

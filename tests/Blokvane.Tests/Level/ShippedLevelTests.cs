@@ -90,7 +90,7 @@ public sealed class ShippedLevelTests : IDisposable
             first.Boot(TestScenes.Minimal);
             first.RunFrames(1);
             Assert.Equal("999", LevelGenerator.LevelString);
-            Assert.Equal(9, LevelTable.Load(Section.A).lineCount);
+            Assert.Equal(15, LevelTable.Load(Section.A).lineCount);
         }
         using var later = new GameHarness();
         later.settings.SetInt("level", 1);
