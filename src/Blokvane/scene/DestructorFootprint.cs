@@ -46,14 +46,13 @@ public sealed class DestructorFootprint : Component
     public IReadOnlyList<Vector2> cells => _cells;
 
     /// <summary>
-    /// Lays one tile on every cell the trigger covers where it stands now. <paramref name="phase"/> is the fractional
-    /// part (x, z) of the cell centres of the level's tables. A moving body gets a follower, made here so that it
-    /// moves after the motion in every frame.
+    /// Lays one tile on every cell the trigger covers where it stands now; called once, when the level places the
+    /// destructor. <paramref name="phase"/> is the fractional part (x, z) of the cell centres of the level's tables. A
+    /// moving body gets a follower, made here, after its motion, so that it moves after the motion in every frame.
     /// </summary>
     public void Lay(Vector2 phase, bool moving)
     {
         _cells.Clear();
-        for (int i = transform.childCount - 1; i >= 0; i--) runtime.Destroy(transform.GetChild(i).sceneObject);
         if (trigger is null) return;
         var box = Obb.FromMatrix(trigger.transform.localToWorldMatrix, trigger.center, trigger.size);
         CoveredCells(box, phase, _cells);
