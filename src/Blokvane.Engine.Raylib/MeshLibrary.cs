@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Blokvane.Engine.Rendering;
 
 namespace Blokvane.Engine.Raylib;
@@ -15,14 +16,25 @@ internal sealed class ShapeGeometry(Vector3[] positions, Vector3[] normals)
 
 /// <summary>
 /// Builds each shape of <see cref="MeshShape"/> once per detail level and keeps it. Shapes are made in a right-handed
-/// sense inside the unit box; the batch transforms them into render space.
+/// sense inside the unit box; the batch transforms them into render space. A custom mesh is built once per mesh and
+/// kept only as long as the mesh itself lives, so the meshes of past levels do not pile up.
 /// </summary>
 internal sealed class MeshLibrary
 {
     private readonly Dictionary<(MeshShape, int), ShapeGeometry> _shapes = new();
+    private readonly ConditionalWeakTable<Mesh, ShapeGeometry> _custom = new();
 
     public ShapeGeometry Get(Mesh mesh)
     {
+        if (mesh.shape == MeshShape.Custom)
+        {
+            if (!_custom.TryGetValue(mesh, out var custom))
+            {
+                custom = BuildCustom(mesh);
+                _custom.AddOrUpdate(mesh, custom);
+            }
+            return custom;
+        }
         var key = (mesh.shape, mesh.shape == MeshShape.Cube || mesh.shape == MeshShape.Plane ? 0 : Math.Max(3, mesh.detail));
         if (!_shapes.TryGetValue(key, out var g))
         {
@@ -43,7 +55,18 @@ internal sealed class MeshLibrary
             case MeshShape.ToothedDisc: b.Prism(Teeth(detail), -0.5f, 0.5f, smooth: false); break;
             case MeshShape.SpikedRoller: SpikedRoller(b, detail); break;
             case MeshShape.Sphere: b.Sphere(detail); break;
+            case MeshShape.Arch: b.Arch(detail, Mesh.ArchInnerRatio * 0.5f, 0.5f); break;
         }
+        return b.ToGeometry();
+    }
+
+    /// <summary>The game's triangles, each turned to face the way its first corner's normal points.</summary>
+    private static ShapeGeometry BuildCustom(Mesh mesh)
+    {
+        var b = new Builder();
+        var p = mesh.positions;
+        var n = mesh.normals;
+        for (int i = 0; i + 2 < p.Length; i += 3) b.Triangle(p[i], p[i + 1], p[i + 2], n[i], n[i], n[i + 1], n[i + 2]);
         return b.ToGeometry();
     }
 
@@ -177,6 +200,32 @@ internal sealed class MeshLibrary
                 Triangle(new Vector3(0, y1, 0), d, c, Vector3.UnitY);
                 Triangle(new Vector3(0, y0, 0), a, b2, -Vector3.UnitY);
             }
+        }
+
+        /// <summary>
+        /// The upper half of a ring about x, standing on the x-z plane: outer and inner curved faces, the two flat
+        /// sides across x, and the two feet where the band meets the plane.
+        /// </summary>
+        public void Arch(int segments, float inner, float outer)
+        {
+            int n = Math.Max(2, segments / 2);
+            for (int i = 0; i < n; i++)
+            {
+                float a0 = MathF.PI * i / n, a1 = MathF.PI * (i + 1) / n;
+                var d0 = new Vector3(0, MathF.Sin(a0), MathF.Cos(a0));
+                var d1 = new Vector3(0, MathF.Sin(a1), MathF.Cos(a1));
+                var left = new Vector3(-0.5f, 0, 0);
+                var right = new Vector3(0.5f, 0, 0);
+                // The curved faces are smooth: each corner takes the radial direction as its normal.
+                Triangle(left + (d0 * outer), right + (d0 * outer), right + (d1 * outer), d0 + d1, d0, d0, d1);
+                Triangle(left + (d0 * outer), right + (d1 * outer), left + (d1 * outer), d0 + d1, d0, d1, d1);
+                Triangle(left + (d0 * inner), right + (d0 * inner), right + (d1 * inner), -(d0 + d1), -d0, -d0, -d1);
+                Triangle(left + (d0 * inner), right + (d1 * inner), left + (d1 * inner), -(d0 + d1), -d0, -d1, -d1);
+                Quad(left + (d0 * inner), left + (d0 * outer), left + (d1 * outer), left + (d1 * inner), -Vector3.UnitX);
+                Quad(right + (d0 * inner), right + (d0 * outer), right + (d1 * outer), right + (d1 * inner), Vector3.UnitX);
+            }
+            Quad(new(-0.5f, 0, inner), new(0.5f, 0, inner), new(0.5f, 0, outer), new(-0.5f, 0, outer), -Vector3.UnitY);
+            Quad(new(-0.5f, 0, -inner), new(0.5f, 0, -inner), new(0.5f, 0, -outer), new(-0.5f, 0, -outer), -Vector3.UnitY);
         }
 
         public void Sphere(int segments)

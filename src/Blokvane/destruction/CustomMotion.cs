@@ -96,6 +96,34 @@ public sealed class CustomMotion : Component
         if (PatternPosition(pttrn, startPos, spdVec, symmetricVec, bmrg, tau) is { } position) t.position = position;
     }
 
+    /// <summary>
+    /// Where this motion puts the part τ seconds after its start: the same formula the frames use, so whatever is
+    /// drawn from it (the track) cannot disagree with where the part goes. The rest point for a pattern that does not
+    /// move.
+    /// </summary>
+    public Vector3 PositionAt(float tau) => PatternPosition(pttrn, startPos, spdVec, symmetricVec, bmrg, tau) ?? startPos;
+
+    /// <summary>
+    /// Seconds after which the motion repeats: a swing of the line, a lap of the ellipse, and for the figure of eight
+    /// a swing of its main axis, which runs at half the rate of its cross axis. Infinite for a motion that stands
+    /// still.
+    /// </summary>
+    public float period
+    {
+        get
+        {
+            float rate = MathF.Abs(bmrg);
+            if (rate == 0) return float.PositiveInfinity;
+            return pttrn switch
+            {
+                0 => MathF.Tau / (rate * LineRateFactor),
+                1 => MathF.Tau / rate,
+                2 => MathF.Tau / (rate * EightMainRateFactor),
+                _ => float.PositiveInfinity,
+            };
+        }
+    }
+
     /// <summary>Where the pattern puts the part τ seconds after the start, or null for a pattern that does not move.</summary>
     public static Vector3? PatternPosition(int pattern, Vector3 startPos, Vector3 spdVec, Vector3 symmetricVec, float bmrg, float tau)
     {

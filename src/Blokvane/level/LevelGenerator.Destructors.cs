@@ -6,7 +6,10 @@ namespace Tarn;
 
 public sealed partial class LevelGenerator
 {
-    /// <summary>Creates the level's destructors from its D table: kind, place, turn, size and, for movers, the track.</summary>
+    /// <summary>
+    /// Creates the level's destructors from its D table: kind, place, turn and size, the footprint of the cells each
+    /// one cuts and, for movers, the track they travel and the cells the highlight rays watch.
+    /// </summary>
     public void ConfigureDestructors()
     {
         var data = TabularizeText(LevelString, nameof(Section.D), GameManager.Step);
@@ -14,46 +17,50 @@ public sealed partial class LevelGenerator
         int cols = rows > 0 ? data[0].Length : 0;
         if (rows < 2 || cols < 2 || destructorHolder is null) return;
         var table = new LevelTable(data, LevelString, Section.D);
+        var phase = DestructorFootprint.CellPhase(rows, cols);
         foreach (var d in TableReaders.ReadDestructors(table))
         {
             int l = d.line, c = d.column;
+            var position = new Vector3(c - (cols / 2f) + (d.offsetX / 10f), d.height / 10f, (rows / 2f) - 1.5f - l + (d.offsetZ / 10f));
+            int kind = d.kind;
+            if (kind < 1 || kind > destructorTemplates.Length)
+                throw new LevelTableException(table, l, c, data[l][c], $"destructor kind {kind} does not exist (1 to {destructorTemplates.Length})");
+            var destructor = runtime.Instantiate(destructorTemplates[kind - 1], destructorHolder);
+            destructors.Add(destructor);
+            var body = destructor.transform.GetChild(0);
+            destructor.transform.localPosition = position;
+            destructor.transform.localRotation = Rotation.Euler(d.rotationX, d.rotationY, d.rotationZ);
+            var s = new Vector3(d.scaleX, d.scaleY, d.scaleZ);
+            body.localScale = s;
+            var footprint = destructor.GetComponentInChildren<DestructorFootprint>(includeInactive: true);
+            if (d.motion is not { } m)
             {
-                var position = new Vector3(c - (cols / 2f) + (d.offsetX / 10f), d.height / 10f, (rows / 2f) - 1.5f - l + (d.offsetZ / 10f));
-                int kind = d.kind;
-                if (kind < 1 || kind > destructorTemplates.Length)
-                    throw new LevelTableException(table, l, c, data[l][c], $"destructor kind {kind} does not exist (1 to {destructorTemplates.Length})");
-                var destructor = runtime.Instantiate(destructorTemplates[kind - 1], destructorHolder);
-                destructors.Add(destructor);
-                var body = destructor.transform.GetChild(0);
-                destructor.transform.localPosition = position;
-                destructor.transform.localRotation = Rotation.Euler(d.rotationX, d.rotationY, d.rotationZ);
-                var s = new Vector3(d.scaleX, d.scaleY, d.scaleZ);
-                body.localScale = s;
-                if (d.motion is not { } m) continue;
-
-                var motion = body.sceneObject.AddComponent<CustomMotion>();
-                motion.SetSpeedVector(m.directionXZ, m.directionY, m.speed);
-                motion.SetBoomerang(m.pattern, m.boomerang);
-                motion.ApplyMotion();
-                var track = runtime.Instantiate(destructorTrackTemplates[kind - 1], destructor.transform);
-                foreach (var r in destructor.GetComponentsInChildren<MeshRenderer>()) r.castShadows = false;
-
-                var v = motion.GetMotionTrackVector();
-                var heading = Rotation.AngleAxis(MathF.Atan2(v.Z, v.X) * 57.29578f, Vector3.UnitY);
-                var yaw = Rotation.AngleAxis(destructor.transform.eulerAngles.Y, Vector3.UnitY);
-                var q = heading * yaw;
-                var a = Vector3.Transform(s, q);
-                var b = Vector3.Transform(v, heading);
-                var sprite = track.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
-                if (sprite is not null && MathF.Abs(a.X) > 1e-6f) sprite.size = new Vector2((MathF.Abs(b.X) / MathF.Abs(a.X)) + 1, 1);
-                track.transform.localScale = new Vector3(MathF.Abs(a.X), MathF.Abs(a.Y), MathF.Abs(a.Z));
-                track.transform.rotation = heading;
-                var e = Vector3.Transform(new Vector3(MathF.Abs(a.X) + MathF.Abs(b.X), 0, MathF.Abs(a.Z)), heading);
-                float hx = MathF.Abs(e.X * 0.5f), hz = MathF.Abs(e.Z * 0.5f);
-                for (float x = MathF.Ceiling(position.X - hx); x <= position.X + hx; x++)
-                    for (float z = MathF.Ceiling(position.Z - hz); z <= position.Z + hz; z++)
-                        DestructorRaycaster.AddRay(x, z);
+                footprint?.Lay(phase, moving: false);
+                continue;
             }
+
+            var motion = body.sceneObject.AddComponent<CustomMotion>();
+            motion.SetSpeedVector(m.directionXZ, m.directionY, m.speed);
+            motion.SetBoomerang(m.pattern, m.boomerang);
+            motion.ApplyMotion();
+            // Laid after the motion exists, so the footprint's follower moves after the body in every frame.
+            footprint?.Lay(phase, moving: true);
+            var track = runtime.Instantiate(destructorTrackTemplates[kind - 1], destructor.transform);
+            track.GetComponentInChildren<DestructorTrack>(includeInactive: true)?.Lay(motion);
+            foreach (var r in destructor.GetComponentsInChildren<MeshRenderer>()) r.castShadows = false;
+
+            // The watched cells cover the line through the rest point, whatever the pattern: the highlight keeps the
+            // reach it always had.
+            var v = motion.GetMotionTrackVector();
+            var heading = Rotation.AngleAxis(MathF.Atan2(v.Z, v.X) * 57.29578f, Vector3.UnitY);
+            var yaw = Rotation.AngleAxis(destructor.transform.eulerAngles.Y, Vector3.UnitY);
+            var a = Vector3.Transform(s, heading * yaw);
+            var b = Vector3.Transform(v, heading);
+            var e = Vector3.Transform(new Vector3(MathF.Abs(a.X) + MathF.Abs(b.X), 0, MathF.Abs(a.Z)), heading);
+            float hx = MathF.Abs(e.X * 0.5f), hz = MathF.Abs(e.Z * 0.5f);
+            for (float x = MathF.Ceiling(position.X - hx); x <= position.X + hx; x++)
+                for (float z = MathF.Ceiling(position.Z - hz); z <= position.Z + hz; z++)
+                    DestructorRaycaster.AddRay(x, z);
         }
     }
 

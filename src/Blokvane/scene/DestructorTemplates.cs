@@ -7,7 +7,8 @@ namespace Tarn;
 
 /// <summary>
 /// The destructor templates, by kind: 1 saw, 2 buzz saw, 3 masher, 4 sander, 5 press. Each has its moving body as
-/// first child (the table's size scales it and a track's motion moves it) and a trigger volume on its cutting part.
+/// first child (the table's size scales it and a track's motion moves it), a trigger volume on its cutting part, and
+/// a footprint beside the body that marks the cells the trigger covers.
 /// </summary>
 public static class DestructorTemplates
 {
@@ -17,28 +18,36 @@ public static class DestructorTemplates
     public const int Sander = 4;
     public const int Press = 5;
 
-    private static readonly Material Steel = new("steel", new Color(0.78f, 0.8f, 0.84f));
-    private static readonly Material Blade = new("blade", new Color(0.92f, 0.93f, 0.95f));
-    private static readonly Material Hub = new("hub", new Color(0.9f, 0.22f, 0.2f));
-    private static readonly Material Dark = new("dark", new Color(0.22f, 0.24f, 0.28f));
-    private static readonly Material Abrasive = new("abrasive", new Color(0.55f, 0.42f, 0.3f));
-    private static readonly Material Warning = new("warning", new Color(1f, 0.78f, 0.1f));
+    /// <summary>
+    /// The colours of each kind, by kind − 1. Every kind has a dark body, which stands out on the light road and the
+    /// light backgrounds, and a light edge, which stands out on the dark backgrounds of the boss levels: no one colour
+    /// can do both. The hues tell the kinds apart.
+    /// </summary>
+    public static readonly DestructorLook[] Looks =
+    [
+        new("saw", "#7A0F1F".ToColor(), "#FFB38A".ToColor()),
+        new("buzz saw", "#0F3F66".ToColor(), "#A8E6FF".ToColor()),
+        new("masher", "#3B5212".ToColor(), "#D6F57A".ToColor()),
+        new("sander", "#4E2270".ToColor(), "#E3C4FF".ToColor()),
+        new("press", "#222228".ToColor(), "#FFD23F".ToColor()),
+    ];
 
-    /// <summary>Rails are tiled one tile per unit of length.</summary>
-    private static readonly Sprite RailSprite = new("rail", SpriteShape.Rail) { unitSize = 1f };
+    /// <summary>The look of a kind (1 … 5).</summary>
+    public static DestructorLook Look(int kind) => Looks[kind - 1];
 
     public static ObjectTemplate[] All() =>
     [
-        new("Saw", BuildSaw),
-        new("BuzzSaw", BuildBuzzSaw),
-        new("Masher", BuildMasher),
-        new("Sander", BuildSander),
-        new("Press", BuildPress),
+        new("Saw", root => BuildSaw(root, Looks[Saw - 1])),
+        new("BuzzSaw", root => BuildBuzzSaw(root, Looks[BuzzSaw - 1])),
+        new("Masher", root => BuildMasher(root, Looks[Masher - 1])),
+        new("Sander", root => BuildSander(root, Looks[Sander - 1])),
+        new("Press", root => BuildPress(root, Looks[Press - 1])),
     ];
 
     public static ObjectTemplate[] Tracks() =>
     [
-        Track("SawTrack"), Track("BuzzSawTrack"), Track("MasherTrack"), Track("SanderTrack"), Track("PressTrack"),
+        Track("SawTrack", Looks[Saw - 1]), Track("BuzzSawTrack", Looks[BuzzSaw - 1]), Track("MasherTrack", Looks[Masher - 1]),
+        Track("SanderTrack", Looks[Sander - 1]), Track("PressTrack", Looks[Press - 1]),
     ];
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 position, Vector3 scale)
@@ -66,85 +75,149 @@ public static class DestructorTemplates
         return box;
     }
 
-    /// <summary>A flat toothed disc spinning about y just above the blocks' middle.</summary>
-    private static void BuildSaw(SceneObject root)
+    /// <summary>The footprint, second child of the root after the body: its tiles are laid when the level places the destructor.</summary>
+    private static void Footprint(SceneObject root, Transform body, BoxCollider trigger, DestructorLook look)
     {
-        var body = Child(root, "Body", Vector3.Zero, Vector3.One);
-        var cutter = Child(body, "Cutter", Vector3.Zero, Vector3.One);
-        Trigger(cutter, new Vector3(0.9f, 1f, 0.9f));
-        var ring = Child(cutter, "Ring", new Vector3(0, 0.25f, 0), Vector3.One);
-        Draw(Child(ring, "Disc", Vector3.Zero, new Vector3(1.35f, 0.08f, 1.35f)), new Mesh(MeshShape.ToothedDisc, 16), Blade);
-        Draw(Child(ring, "Hub", new Vector3(0, 0.05f, 0), new Vector3(0.36f, 0.14f, 0.36f)), Mesh.Cylinder, Hub);
-        cutter.AddComponent<Tarn.Saw>().ring = ring.transform;
+        var footprint = root.runtime.CreateObject("Footprint", root.transform).AddComponent<DestructorFootprint>();
+        footprint.trigger = trigger;
+        footprint.body = body;
+        footprint.frameMaterial = look.footprintFrameMaterial;
+        footprint.fillMaterial = look.footprintFillMaterial;
     }
 
-    /// <summary>An upright toothed disc spinning about x, in a small stand.</summary>
-    private static void BuildBuzzSaw(SceneObject root)
+    /// <summary>A flat toothed disc spinning about y: a dark blade inside a light ring of teeth, with a light hub.</summary>
+    private static void BuildSaw(SceneObject root, DestructorLook look)
     {
         var body = Child(root, "Body", Vector3.Zero, Vector3.One);
         var cutter = Child(body, "Cutter", Vector3.Zero, Vector3.One);
-        Trigger(cutter, new Vector3(0.35f, 1f, 0.9f));
-        Draw(Child(cutter, "Stand", new Vector3(0, -0.42f, 0), new Vector3(0.3f, 0.16f, 1.1f)), Mesh.Cube, Dark);
+        var trigger = Trigger(cutter, new Vector3(0.9f, 1f, 0.9f));
+        var ring = Child(cutter, "Ring", new Vector3(0, 0.15f, 0), Vector3.One);
+        // The teeth stand out of the blade by a fifth of its radius: wide enough to read as a ring at 30 px a cell.
+        Draw(Child(ring, "Teeth", Vector3.Zero, new Vector3(1.35f, 0.06f, 1.35f)), new Mesh(MeshShape.ToothedDisc, 16), look.edgeMaterial);
+        Draw(Child(ring, "Blade", new Vector3(0, 0.01f, 0), new Vector3(1.0f, 0.1f, 1.0f)), new Mesh(MeshShape.Cylinder, 32), look.bodyMaterial);
+        Draw(Child(ring, "Hub", new Vector3(0, 0.04f, 0), new Vector3(0.34f, 0.14f, 0.34f)), Mesh.Cylinder, look.edgeMaterial);
+        cutter.AddComponent<Tarn.Saw>().ring = ring.transform;
+        Footprint(root, body.transform, trigger, look);
+    }
+
+    /// <summary>
+    /// An upright toothed disc spinning about x in a stand, under an arched guard with a light crown. Seen along its
+    /// plane, as the play camera sees an untuned one, the blade alone shrinks to a line; the guard and the axle keep a
+    /// cross that reads.
+    /// </summary>
+    private static void BuildBuzzSaw(SceneObject root, DestructorLook look)
+    {
+        var body = Child(root, "Body", Vector3.Zero, Vector3.One);
+        var cutter = Child(body, "Cutter", Vector3.Zero, Vector3.One);
+        var trigger = Trigger(cutter, new Vector3(0.35f, 1f, 0.9f));
+        Draw(Child(cutter, "Stand", new Vector3(0, -0.42f, 0), new Vector3(0.4f, 0.16f, 1.2f)), Mesh.Cube, look.bodyMaterial);
+        // Inner radius 0.68 clears the teeth (0.65); the guard stands on the axle's height, over the upper half. A light
+        // crown runs along its top, so on dark ground the guard still shows its length.
+        Draw(Child(cutter, "Guard", new Vector3(0, 0.1f, 0), new Vector3(0.5f, 1.7f, 1.7f)), new Mesh(MeshShape.Arch, 24), look.bodyMaterial);
+        Draw(Child(cutter, "Crown", new Vector3(0, 0.1f, 0), new Vector3(0.16f, 1.78f, 1.78f)), new Mesh(MeshShape.Arch, 24), look.edgeMaterial);
         var ring = Child(cutter, "Ring", new Vector3(0, 0.1f, 0), Vector3.One);
         var disc = Child(ring, "Disc", Vector3.Zero, new Vector3(1.3f, 0.08f, 1.3f));
         disc.transform.localRotation = Rotation.Euler(0, 0, 90);
-        Draw(disc, new Mesh(MeshShape.ToothedDisc, 18), Blade);
-        var hub = Child(ring, "Hub", Vector3.Zero, new Vector3(0.34f, 0.14f, 0.34f));
-        hub.transform.localRotation = Rotation.Euler(0, 0, 90);
-        Draw(hub, Mesh.Cylinder, Hub);
+        Draw(disc, new Mesh(MeshShape.ToothedDisc, 18), look.edgeMaterial);
+        var axle = Child(ring, "Axle", Vector3.Zero, new Vector3(0.3f, 0.8f, 0.3f));
+        axle.transform.localRotation = Rotation.Euler(0, 0, 90);
+        Draw(axle, Mesh.Cylinder, look.edgeMaterial);
         cutter.AddComponent<Tarn.BuzzSaw>().ring = ring.transform;
+        Footprint(root, body.transform, trigger, look);
     }
 
-    /// <summary>A spiked roller in a housing, rolling about x.</summary>
-    private static void BuildMasher(SceneObject root)
+    /// <summary>A dark spiked roller rolling about x between two light side plates.</summary>
+    private static void BuildMasher(SceneObject root, DestructorLook look)
     {
         var body = Child(root, "Body", Vector3.Zero, Vector3.One);
         var housing = Child(body, "Housing", Vector3.Zero, Vector3.One);
-        Trigger(housing, new Vector3(0.95f, 1f, 0.8f));
-        Draw(Child(housing, "SideL", new Vector3(-0.48f, 0.1f, 0), new Vector3(0.08f, 0.9f, 0.9f)), Mesh.Cube, Warning);
-        Draw(Child(housing, "SideR", new Vector3(0.48f, 0.1f, 0), new Vector3(0.08f, 0.9f, 0.9f)), Mesh.Cube, Warning);
-        var ring = Child(housing, "Ring", new Vector3(0, 0.1f, 0), Vector3.One);
-        var roller = Child(ring, "Roller", Vector3.Zero, new Vector3(0.7f, 1f, 0.7f));
+        var trigger = Trigger(housing, new Vector3(0.95f, 1f, 0.8f));
+        Draw(Child(housing, "SideL", new Vector3(-0.47f, 0.05f, 0), new Vector3(0.1f, 0.9f, 0.95f)), Mesh.Cube, look.edgeMaterial);
+        Draw(Child(housing, "SideR", new Vector3(0.47f, 0.05f, 0), new Vector3(0.1f, 0.9f, 0.95f)), Mesh.Cube, look.edgeMaterial);
+        var ring = Child(housing, "Ring", new Vector3(0, 0.05f, 0), Vector3.One);
+        var roller = Child(ring, "Roller", Vector3.Zero, new Vector3(0.8f, 1f, 0.8f));
         roller.transform.localRotation = Rotation.Euler(0, 0, 90);
-        Draw(roller, new Mesh(MeshShape.SpikedRoller, 10), Steel);
+        Draw(roller, new Mesh(MeshShape.SpikedRoller, 10), look.bodyMaterial);
         housing.AddComponent<Tarn.Masher>().ring = ring.transform;
+        Footprint(root, body.transform, trigger, look);
     }
 
-    /// <summary>A flat abrasive pad lying on the platform.</summary>
-    private static void BuildSander(SceneObject root)
+    /// <summary>A sanding block on the platform: a dark block on a light abrasive sheet, with a light knob on top.</summary>
+    private static void BuildSander(SceneObject root, DestructorLook look)
     {
         var body = Child(root, "Body", Vector3.Zero, Vector3.One);
         var pad = Child(body, "Pad", Vector3.Zero, Vector3.One);
-        Trigger(pad, new Vector3(0.92f, 1f, 0.92f));
-        Draw(Child(pad, "Plate", new Vector3(0, -0.36f, 0), new Vector3(0.96f, 0.14f, 0.96f)), Mesh.Cube, Dark);
-        Draw(Child(pad, "Grit", new Vector3(0, -0.27f, 0), new Vector3(0.86f, 0.05f, 0.86f)), Mesh.Cube, Abrasive);
+        var trigger = Trigger(pad, new Vector3(0.92f, 1f, 0.92f));
+        Draw(Child(pad, "Sheet", new Vector3(0, -0.46f, 0), new Vector3(0.98f, 0.06f, 0.98f)), Mesh.Cube, look.edgeMaterial);
+        Draw(Child(pad, "Block", new Vector3(0, -0.33f, 0), new Vector3(0.78f, 0.22f, 0.78f)), Mesh.Cube, look.bodyMaterial);
+        Draw(Child(pad, "Knob", new Vector3(0, -0.16f, 0), new Vector3(0.36f, 0.14f, 0.36f)), Mesh.Cylinder, look.edgeMaterial);
         pad.AddComponent<Tarn.Sander>();
+        Footprint(root, body.transform, trigger, look);
     }
 
-    /// <summary>A heavy block raised on its body that drops onto the platform and rises again.</summary>
-    private static void BuildPress(SceneObject root)
+    /// <summary>A heavy dark block on a light piston, with a light rim round its top and a light band round its foot, that drops onto the platform and rises again.</summary>
+    private static void BuildPress(SceneObject root, DestructorLook look)
     {
         var body = Child(root, "Body", Vector3.Zero, Vector3.One);
-        Draw(Child(body, "Shadow", new Vector3(0, -0.49f, 0), new Vector3(0.96f, 0.02f, 0.96f)), Mesh.Cube, Warning).castShadows = false;
         var press = Child(body, "Press", new Vector3(0, 3.2f, 0), Vector3.One);
         var rb = press.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         // The trigger reaches a little below the block so it meets the platform as the block's face lands.
-        Trigger(press, new Vector3(0.9f, 1.2f, 0.9f), new Vector3(0, -0.1f, 0));
-        Draw(Child(press, "Block", Vector3.Zero, new Vector3(0.96f, 0.9f, 0.96f)), Mesh.Cube, Dark);
-        Draw(Child(press, "Stripe", new Vector3(0, 0.1f, 0), new Vector3(0.98f, 0.16f, 0.98f)), Mesh.Cube, Warning);
-        Draw(Child(press, "Piston", new Vector3(0, 1.4f, 0), new Vector3(0.3f, 2f, 0.3f)), Mesh.Cylinder, Steel);
+        var trigger = Trigger(press, new Vector3(0.9f, 1.2f, 0.9f), new Vector3(0, -0.1f, 0));
+        Draw(Child(press, "Block", Vector3.Zero, new Vector3(0.96f, 0.9f, 0.96f)), Mesh.Cube, look.bodyMaterial);
+        // A light rim round the top, which the camera sees most of, and a light band round the foot, which meets the
+        // road; the dark lid inside the rim keeps the top dark on light ground.
+        Draw(Child(press, "Rim", new Vector3(0, 0.4f, 0), new Vector3(0.98f, 0.12f, 0.98f)), Mesh.Cube, look.edgeMaterial);
+        Draw(Child(press, "Lid", new Vector3(0, 0.47f, 0), new Vector3(0.74f, 0.04f, 0.74f)), Mesh.Cube, look.bodyMaterial);
+        Draw(Child(press, "Band", new Vector3(0, -0.34f, 0), new Vector3(0.98f, 0.14f, 0.98f)), Mesh.Cube, look.edgeMaterial);
+        Draw(Child(press, "Piston", new Vector3(0, 1.4f, 0), new Vector3(0.3f, 2f, 0.3f)), Mesh.Cylinder, look.edgeMaterial);
         press.AddComponent<Tarn.Press>();
+        Footprint(root, body.transform, trigger, look);
     }
 
-    /// <summary>A rail lying flat on the platform under the body, tiled along its length.</summary>
-    private static ObjectTemplate Track(string name) => new(name, root =>
+    /// <summary>The track: a band on the platform laid along the body's path when the level is built.</summary>
+    private static ObjectTemplate Track(string name, DestructorLook look) => new(name, root =>
     {
-        var rail = Child(root, "Rail", new Vector3(0, -0.485f, 0), Vector3.One);
-        rail.transform.localRotation = Rotation.Euler(90, 0, 0);
-        var sprite = rail.AddComponent<SpriteRenderer>();
-        sprite.sprite = RailSprite;
-        sprite.drawMode = SpriteDrawMode.Tiled;
-        sprite.color = new Color(0.25f, 0.27f, 0.32f);
+        var band = root.AddComponent<MeshRenderer>();
+        band.material = look.trackMaterial;
+        band.castShadows = false;
+        root.AddComponent<DestructorTrack>().band = band;
     });
+}
+
+/// <summary>
+/// The colours of one destructor kind: <paramref name="body"/> dark, <paramref name="edge"/> light. The footprint and
+/// the track take the body's hue, thinned towards the platform so they read as marks on the road rather than things.
+/// </summary>
+public sealed class DestructorLook(string name, Color body, Color edge)
+{
+    /// <summary>Light that the edges give off, so their shaded sides keep most of their lightness on dark ground.</summary>
+    public const float EdgeEmission = 0.25f;
+
+    /// <summary>Share of the body colour in a footprint tile's frame, over the platform's colour.</summary>
+    public const float FrameStrength = 0.7f;
+
+    /// <summary>Share of the body colour in a footprint tile's filling: a wash, so the cell reads as marked, not filled.</summary>
+    public const float FillStrength = 0.25f;
+
+    /// <summary>Share of the body colour in the track's band, over the platform's colour.</summary>
+    public const float TrackStrength = 0.55f;
+
+    public string name { get; } = name;
+
+    public Color body { get; } = body;
+
+    public Color edge { get; } = edge;
+
+    public Material bodyMaterial { get; } = new(name + " body", body);
+
+    public Material edgeMaterial { get; } = new(name + " edge", edge) { emission = EdgeEmission };
+
+    public Material footprintFrameMaterial { get; } = new(name + " footprint frame", Color.Lerp(Palette.Platform, body, FrameStrength));
+
+    public Material footprintFillMaterial { get; } = new(name + " footprint fill", Color.Lerp(Palette.Platform, body, FillStrength));
+
+    public Material trackMaterial { get; } = new(name + " track", Color.Lerp(Palette.Platform, body, TrackStrength));
+
+    public override string ToString() => name;
 }

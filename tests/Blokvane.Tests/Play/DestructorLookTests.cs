@@ -1,0 +1,115 @@
+using System.Globalization;
+using Blokvane.Engine;
+using Blokvane.Engine.Rendering;
+using Tarn;
+using Xunit.Abstractions;
+
+namespace Blokvane.Tests.Play;
+
+/// <summary>
+/// Destructors read at a glance: each kind has a dark body and a light edge of its own, and on every ground the game
+/// shows (the road and the background of every theme) the colour that faces that ground stands out from it by at
+/// least 3:1, the contrast asked of large graphics.
+/// </summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class DestructorLookTests(ITestOutputHelper output) : IDisposable
+{
+    /// <summary>Contrast asked of large graphics and the parts of a picture that must be seen.</summary>
+    private const double MinContrast = 3.0;
+
+    /// <summary>The tutorial's theme list carries its background fifth, after the platform and the outline colours.</summary>
+    private const int TutorialBackground = 4;
+
+    private readonly GameHarness _h = new();
+
+    public void Dispose() => _h.Dispose();
+
+    public static TheoryData<int> Kinds => new() { 1, 2, 3, 4, 5 };
+
+    /// <summary>WCAG 2 relative luminance of a colour's sRGB channels.</summary>
+    private static double Luminance(Color c)
+    {
+        static double Linear(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return (0.2126 * Linear(c.r)) + (0.7152 * Linear(c.g)) + (0.0722 * Linear(c.b));
+    }
+
+    private static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    /// <summary>A ground is light when black stands out from it more than white does.</summary>
+    private static bool IsLight(Color ground) => Contrast(ground, Color.Black) > Contrast(ground, Color.White);
+
+    /// <summary>
+    /// The road, then the background of every theme the game can show, read from the shipped remote defaults through
+    /// the game's own parser and theme type: the normal and the boss theme sets, and the tutorial's list.
+    /// </summary>
+    private List<(string name, Color colour)> Grounds()
+    {
+        var text = _h.host.services.resources.LoadText("remote-defaults") ?? throw new InvalidOperationException("no remote-defaults asset");
+        var values = RemoteDefaults.Parse(text);
+        var grounds = new List<(string, Color)> { ("platform", Palette.Platform) };
+        foreach (var (label, set) in new[] { ("normal", "active_theme_set"), ("boss", "active_boss_theme_set") })
+            foreach (var id in values["theme_set_" + values[set].Trim()].TrimSplit(','))
+                grounds.Add(($"{label} theme {id}", new Theme(values["theme_" + id]).BackgroundColor));
+        grounds.Add(("tutorial", values["theme_tutorial"].TrimSplit(',')[TutorialBackground].ToColor()));
+        Assert.Contains(grounds, g => IsLight(g.Item2) && g.Item1 != "platform");
+        Assert.Contains(grounds, g => !IsLight(g.Item2));
+        return grounds;
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_colour_facing_each_ground_stands_out_from_it_by_three_to_one(int kind)
+    {
+        var look = DestructorTemplates.Look(kind);
+        Assert.False(IsLight(look.body), $"{look}: the body must be the dark colour");
+        Assert.True(IsLight(look.edge), $"{look}: the edge must be the light colour");
+        double within = Contrast(look.body, look.edge);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{look}: body against edge {within:F2}:1"));
+        Assert.True(within >= MinContrast, $"{look}: the edge does not stand out from the body ({within:F2}:1)");
+
+        var failures = new List<string>();
+        foreach (var (name, ground) in Grounds())
+        {
+            bool light = IsLight(ground);
+            var facing = light ? look.body : look.edge;
+            double ratio = Contrast(facing, ground);
+            var line = string.Create(CultureInfo.InvariantCulture, $"{look}: {(light ? "body" : "edge")} on {name} {ground}: {ratio:F2}:1");
+            output.WriteLine(line);
+            if (ratio < MinContrast) failures.Add(line);
+        }
+        Assert.Empty(failures);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Every_part_of_a_destructor_is_drawn_in_its_kinds_body_or_edge_and_both_show(int kind)
+    {
+        GameStart.Prepare(_h.runtime);
+        var look = DestructorTemplates.Look(kind);
+        var destructor = _h.runtime.Instantiate(DestructorTemplates.All()[kind - 1]);
+        var materials = destructor.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.material).ToList();
+        Assert.All(materials, m => Assert.True(m == look.bodyMaterial || m == look.edgeMaterial, $"{look}: a part is drawn in {m}"));
+        Assert.Contains(look.bodyMaterial, materials);
+        Assert.Contains(look.edgeMaterial, materials);
+        Assert.Equal(look.body, look.bodyMaterial.color);
+        Assert.Equal(look.edge, look.edgeMaterial.color);
+    }
+
+    [Fact]
+    public void No_two_kinds_share_a_colour()
+    {
+        var looks = DestructorTemplates.Looks;
+        Assert.Equal(5, looks.Length);
+        static float Distance(Color a, Color b) => MathF.Sqrt(((a.r - b.r) * (a.r - b.r)) + ((a.g - b.g) * (a.g - b.g)) + ((a.b - b.b) * (a.b - b.b)));
+        for (int i = 0; i < looks.Length; i++)
+            for (int j = i + 1; j < looks.Length; j++)
+            {
+                Assert.True(Distance(looks[i].body, looks[j].body) > 0.1f, $"{looks[i]} and {looks[j]} share a body colour");
+                Assert.True(Distance(looks[i].edge, looks[j].edge) > 0.15f, $"{looks[i]} and {looks[j]} share an edge colour");
+            }
+    }
+}
