@@ -165,10 +165,10 @@ public sealed partial class LevelContrastTests : IDisposable
     public void The_track_extent_follows_the_motion_formulas(int pattern, float maxAbsX, float maxZ)
     {
         var d = new DestructorCell(2, 8, 1, 1, 1, 0, 0, 0, 0, 0, 0, 1, new DestructorMotion(0, 0, 40, pattern, 15));
-        var (x, z) = DestructorTrack.Extent(d, 15, 12);
+        var (x, z) = DestructorSweep.Extent(d, 15, 12);
         Assert.Equal(maxAbsX, x, 2);
         Assert.Equal(maxZ, z, 2);
-        Assert.Equal(new System.Numerics.Vector3(2, 0, 4), DestructorTrack.Rest(d, 15, 12));
+        Assert.Equal(new System.Numerics.Vector3(2, 0, 4), DestructorSweep.Rest(d, 15, 12));
     }
 
     [Fact]

@@ -17,7 +17,7 @@ public static partial class LevelValidator
         var limit = DestructorFraming;
         foreach (var d in destructors)
         {
-            var (x, z) = DestructorTrack.Extent(d, table.lineCount, table.columnCount);
+            var (x, z) = DestructorSweep.Extent(d, table.lineCount, table.columnCount);
             if (x <= limit.maxAbsX + FramingTolerance && z <= limit.maxZ + FramingTolerance) continue;
             string where = d.motion is null ? "stands at" : "swings out to";
             errors.Add($"the destructor {where} |x| {OneDecimal(x)}, z {OneDecimal(z)}; its centre must stay within |x| <= {OneDecimal(limit.maxAbsX)} and z <= {OneDecimal(limit.maxZ)} to stay on screen (level {table.level}, table D, line {d.line}, column {d.column})");

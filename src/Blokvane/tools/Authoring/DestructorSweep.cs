@@ -7,7 +7,7 @@ namespace Tarn.Authoring;
 public readonly record struct FramingLimit(float maxAbsX, float maxZ);
 
 /// <summary>Where a destructor's centre goes: its rest point on the board and, for a mover, every point of one period of its track.</summary>
-public static class DestructorTrack
+public static class DestructorSweep
 {
     /// <summary>Samples per period; the extremes of a line or curve track fall within a thousandth of a unit of a sample.</summary>
     private const int Samples = 4096;
