@@ -14,6 +14,9 @@ internal sealed class SpriteDrawer
     /// <summary>World units a sprite is pulled towards the camera: far below a pixel at the game's camera distance.</summary>
     private const float DepthNudge = 0.02f;
 
+    /// <summary>Faces lie a little nearer than edge bands, so a face always wins over a band at the same place.</summary>
+    private const float FaceNudge = DepthNudge * 1.5f;
+
     private static readonly IComparer<SpriteRenderer> BySortingOrder = Comparer<SpriteRenderer>.Create(
         static (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.creationId.CompareTo(b.creationId));
 
@@ -27,20 +30,45 @@ internal sealed class SpriteDrawer
         for (int i = 0; i < all.Count; i++)
             if (all[i].isActiveAndEnabled && all[i].sprite is not null) _order.Add(all[i]);
         _order.Sort(BySortingOrder);
+        foreach (var s in _order)
+            if (s.sprite!.edgeWidth > 0 && s.drawMode == SpriteDrawMode.Simple) DrawEdge(s, eye);
         foreach (var s in _order) DrawSprite(s, eye);
         DrawConfetti(world, eye);
+    }
+
+    /// <summary>The whole rectangle in the edge colour; the face drawn later over its middle leaves the bands.</summary>
+    private void DrawEdge(SpriteRenderer s, Vector3 eye)
+    {
+        var sprite = s.sprite!;
+        var model = RenderSpace.Model(s.transform.localToWorldMatrix);
+        _shapes.Build(SpriteShape.Rectangle, null, s.size.X * sprite.unitSize, s.size.Y * sprite.unitSize);
+        var edge = sprite.edgeColor;
+        Emit(model, Vector2.Zero, new Color(edge.r, edge.g, edge.b, edge.a * s.color.a), eye, DepthNudge);
     }
 
     private void DrawSprite(SpriteRenderer s, Vector3 eye)
     {
         var sprite = s.sprite!;
-        var model = RenderSpace.Model(s.transform.localToWorldMatrix);
+        var world = s.transform.localToWorldMatrix;
+        var model = RenderSpace.Model(world);
         float unit = sprite.unitSize;
         float height = s.size.Y * unit;
         if (s.drawMode == SpriteDrawMode.Simple)
         {
-            _shapes.Build(sprite.shape, sprite, s.size.X * unit, height);
-            Emit(model, Vector2.Zero, s.color, eye);
+            float faceWidth = s.size.X * unit;
+            if (sprite.edgeWidth > 0)
+            {
+                // The bands run along the long sides as drawn (the object's scale included): the face keeps its length
+                // and gives up width.
+                float scaleX = new Vector3(world.M11, world.M12, world.M13).Length();
+                float scaleY = new Vector3(world.M21, world.M22, world.M23).Length();
+                float drawnX = MathF.Abs(faceWidth) * scaleX, drawnY = MathF.Abs(height) * scaleY;
+                float band = sprite.edgeWidth * MathF.Min(drawnX, drawnY);
+                if (drawnX >= drawnY && scaleY > 0) height -= 2 * band / scaleY * MathF.Sign(height);
+                else if (scaleX > 0) faceWidth -= 2 * band / scaleX * MathF.Sign(faceWidth);
+            }
+            _shapes.Build(sprite.shape, sprite, faceWidth, height);
+            Emit(model, Vector2.Zero, s.color, eye, FaceNudge);
             return;
         }
         // Tiled: one tile per sprite unit along x, the last one cut at the drawn width.
@@ -51,7 +79,7 @@ internal sealed class SpriteDrawer
             float left = (-width / 2) + (i * unit);
             float part = MathF.Min(1f, s.size.X - i);
             _shapes.Build(sprite.shape, sprite, unit, height, part < 1f ? ImageFillMode.Horizontal : ImageFillMode.None, part);
-            Emit(model, new Vector2(left + (unit / 2), 0), s.color, eye);
+            Emit(model, new Vector2(left + (unit / 2), 0), s.color, eye, DepthNudge);
         }
     }
 
@@ -66,12 +94,12 @@ internal sealed class SpriteDrawer
             {
                 if (!p.alive) continue;
                 _shapes.Build(SpriteShape.Rectangle, null, 1, 1);
-                Emit(RenderSpace.Model(SceneRenderer.ParticleMatrix(fx, p)), Vector2.Zero, SceneRenderer.ParticleColor(fx, p), eye);
+                Emit(RenderSpace.Model(SceneRenderer.ParticleMatrix(fx, p)), Vector2.Zero, SceneRenderer.ParticleColor(fx, p), eye, DepthNudge);
             }
         }
     }
 
-    private void Emit(in Matrix4x4 model, Vector2 offset, Color color, Vector3 eye)
+    private void Emit(in Matrix4x4 model, Vector2 offset, Color color, Vector3 eye, float nudge)
     {
         var tris = _shapes.triangles;
         if (tris.Count == 0) return;
@@ -84,7 +112,7 @@ internal sealed class SpriteDrawer
             var p = Vector3.Transform(new Vector3(local.X, local.Y, 0), model);
             var toEye = eye - p;
             float len = toEye.Length();
-            if (len > 1e-4f) p += toEye * (DepthNudge / len);
+            if (len > 1e-4f) p += toEye * (nudge / len);
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
         Rlgl.End();

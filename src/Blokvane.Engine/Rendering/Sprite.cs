@@ -37,5 +37,14 @@ public sealed class Sprite(string name, SpriteShape shape)
     /// <summary>World size of one sprite unit, for sprite renderers (0.01: a scale of 100 spans one block).</summary>
     public float unitSize { get; init; } = 0.01f;
 
+    /// <summary>
+    /// Colour of a band along the long sides of a rectangle sprite, under its own colour; its alpha is multiplied by
+    /// the renderer's. Bands of all sprites are drawn before any sprite's face, so crossing sprites keep their faces.
+    /// </summary>
+    public Color edgeColor { get; init; } = Color.Clear;
+
+    /// <summary>Width of each edge band as a fraction of the sprite's shorter side (0: no band).</summary>
+    public float edgeWidth { get; init; }
+
     public override string ToString() => name;
 }

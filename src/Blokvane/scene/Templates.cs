@@ -8,8 +8,16 @@ namespace Tarn;
 /// <summary>The object templates of the game scene: blocks, picture slots, outline strokes, explosions.</summary>
 public static class Templates
 {
-    /// <summary>Outline strokes and slot frames: one white pixel scaled up (100 sprite units span one block).</summary>
-    public static readonly Sprite StrokeSprite = new("stroke", SpriteShape.Rectangle) { unitSize = 0.01f };
+    /// <summary>
+    /// The enemy's outline strokes: a white bar (100 sprite units span one block) between two dark bands, so the
+    /// outline reads against light friends as well as dark enemies.
+    /// </summary>
+    public static readonly Sprite StrokeSprite = new("stroke", SpriteShape.Rectangle)
+    {
+        unitSize = 0.01f,
+        edgeColor = new Color(0.1f, 0.11f, 0.16f),
+        edgeWidth = 0.3f,
+    };
 
     /// <summary>Drawn size of a block's cube within its one-unit cell.</summary>
     public const float BlockVisualSize = 0.92f;
