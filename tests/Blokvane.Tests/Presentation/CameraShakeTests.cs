@@ -58,3 +58,29 @@ public sealed class CameraShakeTests : IDisposable
         Assert.True(Vector3.Distance(RigPlace + new Vector3(0, 0, -10), Rig.position) < 1e-4f);
     }
 }
+
+/// <summary>The real game scene shakes its camera when the enemy is hit.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class GameSceneShakeTests
+{
+    [Fact]
+    public void Hitting_the_enemy_in_the_game_scene_shakes_the_camera_and_puts_it_back()
+    {
+        using var game = new GameHarness();
+        game.BootGameScene();
+        game.RunFrames(3);
+        var cam = game.game.camCont!.transform;
+        var rest = cam.position;
+        GameManager.IsPlaying = true;
+        game.game.EndGame();
+        float largest = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            game.RunFrames(1);
+            largest = MathF.Max(largest, Vector3.Distance(rest, cam.position));
+        }
+        Assert.True(largest > 0.1f, $"the camera moved only {largest} units");
+        game.RunSeconds(0.4);
+        Assert.True(Vector3.Distance(rest, cam.position) < 1e-4f);
+    }
+}
