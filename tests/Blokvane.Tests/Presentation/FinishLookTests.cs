@@ -10,13 +10,15 @@ namespace Blokvane.Tests.Presentation;
 public sealed class FinishLookTests
 {
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(400, 900)]
-    [InlineData(1280, 720)]
-    public void The_presented_picture_shows_no_road_and_casts_no_shadow_until_the_next_level_takes_its_blocks(int width, int height)
+    [InlineData(540, 960, null)]
+    [InlineData(400, 900, null)]
+    [InlineData(1280, 720, null)]
+    [InlineData(540, 960, "600")]
+    public void The_presented_picture_shows_no_road_and_casts_no_shadow_until_the_next_level_takes_its_blocks(int width, int height, string? boss)
     {
         using var game = new GameHarness(width: width, height: height);
         LevelPlaythrough.BootGame(game.host);
+        if (boss is not null) LevelPlaythrough.LoadLevel(boss, boss: true);
         Assert.True(LevelPlaythrough.Play(game.host, 1).finished);
         var finish = game.Find<FinishAnimation>();
         Assert.True(game.RunUntil(() => MathF.Abs(finish.cameraTransform!.eulerAngles.X - FinishAnimation.PresentPitch) < 0.01f));
