@@ -199,16 +199,6 @@ public sealed class PauseTests
         protected internal override void Update() => updates++;
     }
 
-    private sealed class PointerProbe : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IPointerClickHandler
-    {
-        public List<string> notices { get; } = new();
-
-        public void OnPointerDown(PointerEventData data) => notices.Add("down");
-        public void OnPointerUp(PointerEventData data) => notices.Add("up");
-        public void OnPointerExit(PointerEventData data) => notices.Add("exit");
-        public void OnPointerClick(PointerEventData data) => notices.Add("click");
-    }
-
     /// <summary>A 200 × 200 button at the screen's centre on a canvas of its own (marked to run while paused or not).</summary>
     private static PointerProbe Button(HeadlessHost host, bool marked)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blokvane.Engine.Physics;
+using Blokvane.Engine.UI;
 
 namespace Blokvane.Engine.Tests;
 
@@ -78,4 +79,15 @@ public static class Scene
         float apart = MathF.Min((a - b).Length(), (a + b).Length());
         Assert.True(apart <= tolerance, $"expected {expected}, got {actual}");
     }
+}
+
+/// <summary>Notes the pointer notices a UI element gets, in order.</summary>
+internal sealed class PointerProbe : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IPointerClickHandler
+{
+    public List<string> notices { get; } = new();
+
+    public void OnPointerDown(PointerEventData data) => notices.Add("down");
+    public void OnPointerUp(PointerEventData data) => notices.Add("up");
+    public void OnPointerExit(PointerEventData data) => notices.Add("exit");
+    public void OnPointerClick(PointerEventData data) => notices.Add("click");
 }

@@ -5,17 +5,6 @@ namespace Blokvane.Engine.Tests;
 
 public sealed class UiPointerTests
 {
-    /// <summary>Notes every pointer notice it gets.</summary>
-    private sealed class PointerProbe : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler, IPointerClickHandler
-    {
-        public List<string> notices { get; } = new();
-
-        public void OnPointerDown(PointerEventData data) => notices.Add("down");
-        public void OnPointerUp(PointerEventData data) => notices.Add("up");
-        public void OnPointerExit(PointerEventData data) => notices.Add("exit");
-        public void OnPointerClick(PointerEventData data) => notices.Add("click");
-    }
-
     // The screen is the 1080 × 1920 reference, so canvas units are pixels. The button spans 440..640 × 860..1060.
     private static readonly Vector2 Inside = new(540, 960);
     private static readonly Vector2 Outside = new(900, 300);

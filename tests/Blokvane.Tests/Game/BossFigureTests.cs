@@ -45,8 +45,8 @@ public sealed class BossFigureTests : IDisposable
 
         for (int step = 0; step < 3; step++)
         {
-            TouchToStart();
-            CutAllFriends();
+            _game.TouchToStart();
+            GameHarness.CutAllFriends();
             _game.RunSeconds(2.0);
         }
         _game.RunSeconds(1.0);
@@ -83,20 +83,5 @@ public sealed class BossFigureTests : IDisposable
         Assert.DoesNotContain(LevelGenerator.friends, f => f.GetComponent<Block>() is { } b && expected.Contains((b.y, b.x)));
     }
 
-    private void TouchToStart()
-    {
-        _game.host.Press(new Vector2(_game.host.backend.screenWidth / 2f, _game.host.backend.screenHeight / 2f));
-        _game.host.Release();
-        Assert.True(GameManager.IsPlaying);
-    }
 
-    /// <summary>Cuts every friend left on the board, as destructors touching them would.</summary>
-    private static void CutAllFriends()
-    {
-        while (LevelGenerator.friends.Count > 0)
-        {
-            var block = LevelGenerator.friends[0].GetComponent<Block>()!;
-            ContactAnalyzer.CheckContact(block.y, block.x);
-        }
-    }
 }

@@ -15,8 +15,6 @@ public sealed class LevelFlowTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private Vector2 ScreenCentre => new(_game.host.backend.screenWidth / 2f, _game.host.backend.screenHeight / 2f);
-
     private void BootAtLevel(int level)
     {
         _game.BootGameScene(() => _game.settings.SetInt("level", level));
@@ -24,28 +22,13 @@ public sealed class LevelFlowTests : IDisposable
         _game.RunSeconds(2);
     }
 
-    private void TouchToStart()
-    {
-        _game.host.Press(ScreenCentre);
-        _game.host.Release();
-        Assert.True(GameManager.IsPlaying);
-    }
 
-    /// <summary>Cuts every friend left on the board, as destructors touching them would.</summary>
-    private static void CutAllFriends()
-    {
-        while (LevelGenerator.friends.Count > 0)
-        {
-            var block = LevelGenerator.friends[0].GetComponent<Block>()!;
-            ContactAnalyzer.CheckContact(block.y, block.x);
-        }
-    }
 
     /// <summary>Starts level 001, cuts one friend, then lets an enemy touch a saw; returns the friends before and after the cut.</summary>
     private (int before, int after) FailAfterOneCut()
     {
         BootAtLevel(0);
-        TouchToStart();
+        _game.TouchToStart();
         int before = LevelGenerator.friends.Count;
         var first = LevelGenerator.friends[0].GetComponent<Block>()!;
         ContactAnalyzer.CheckContact(first.y, first.x);
@@ -72,8 +55,8 @@ public sealed class LevelFlowTests : IDisposable
         {
             Assert.Equal(step, GameManager.Step);
             Assert.Equal($"{step + 1}/3", ui.sectionNoText0!.text);
-            TouchToStart();
-            CutAllFriends();
+            _game.TouchToStart();
+            GameHarness.CutAllFriends();
             Assert.Equal(step + 1, GameManager.Step);
             _game.RunSeconds(2.0);
             // The step landed where its nest was, in the picture blocks' plane, and the nest is gone (measured in the
@@ -153,8 +136,8 @@ public sealed class LevelFlowTests : IDisposable
         var ui = _game.Find<UIManager>();
         for (int step = 0; step < 3; step++)
         {
-            TouchToStart();
-            CutAllFriends();
+            _game.TouchToStart();
+            GameHarness.CutAllFriends();
             _game.RunSeconds(2.0);
         }
         _game.RunSeconds(1.0);
@@ -166,7 +149,7 @@ public sealed class LevelFlowTests : IDisposable
         Assert.Equal("", ui.sectionNoText0!.text);
 
         // Lose the boss step, then continue: the boss is skipped rather than replayed.
-        TouchToStart();
+        _game.TouchToStart();
         LevelGenerator.enemies[0].SetActive(false);
         GameManager.instance!.EndGame();
         _game.RunSeconds(0.6);

@@ -65,6 +65,24 @@ public sealed class GameHarness : IDisposable
         return true;
     }
 
+    /// <summary>A tap at the screen's centre: the first touch that starts play.</summary>
+    public void TouchToStart()
+    {
+        host.Press(new System.Numerics.Vector2(host.backend.screenWidth / 2f, host.backend.screenHeight / 2f));
+        host.Release();
+        Assert.True(GameManager.IsPlaying);
+    }
+
+    /// <summary>Cuts every friend left on the board, as destructors touching them would.</summary>
+    public static void CutAllFriends()
+    {
+        while (LevelGenerator.friends.Count > 0)
+        {
+            var block = LevelGenerator.friends[0].GetComponent<Block>()!;
+            ContactAnalyzer.CheckContact(block.y, block.x);
+        }
+    }
+
     public T Find<T>() where T : class =>
         runtime.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException($"No {typeof(T).Name} in the scene.");
 
