@@ -9,7 +9,7 @@ namespace Blokvane.Tests.Board;
 /// Cuts on small fixture grids, through CheckContact as a saw calls it. Grids are drawn with E (enemy), F (friend) and
 /// '.' (empty); the top line of the drawing is line 1, the left character column 1.
 /// </summary>
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class ContactAnalyzerTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameStep: 0.01);

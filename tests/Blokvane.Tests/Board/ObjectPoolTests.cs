@@ -3,7 +3,7 @@ using Tarn;
 
 namespace Blokvane.Tests.Board;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class ObjectPoolTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -4,7 +4,7 @@ using Tarn;
 
 namespace Blokvane.Tests.Play;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class CameraControllerTests
 {
     [Theory]

@@ -3,7 +3,7 @@ using Tarn;
 
 namespace Blokvane.Tests.Play;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class CustomMotionTests
 {
     [Theory]

@@ -4,7 +4,7 @@ using Tarn;
 
 namespace Blokvane.Tests.Play;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class DestructorTests
 {
     private static Vector2 Up(PlayScene scene, float units) => new(0, units * scene.PixelsPerUnitZ);

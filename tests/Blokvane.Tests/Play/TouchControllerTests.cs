@@ -4,7 +4,7 @@ using Lock = Tarn.Lock;
 
 namespace Blokvane.Tests.Play;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class TouchControllerTests
 {
     [Theory]

@@ -3,7 +3,7 @@ using Tarn;
 
 namespace Blokvane.Tests.Services;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class AdManagerEventTests
 {
     private const string OtherUnit = "0123456789abcdef0123456789abcdef";

@@ -7,7 +7,7 @@ namespace Blokvane.Tests.Services;
 /// in 1.2 s, an interstitial can be closed after 3 s):
 ///   0 ──── 29.75 (too early) ── 30 (shown) ── 33 (dismissed: the reference moves) ── 62.75 (too early) ── 63 (shown)
 /// </summary>
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class AdManagerPacingTests
 {
     [Fact]

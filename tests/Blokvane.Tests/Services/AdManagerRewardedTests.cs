@@ -2,7 +2,7 @@ using Tarn;
 
 namespace Blokvane.Tests.Services;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class AdManagerRewardedTests
 {
     [Fact]

@@ -5,7 +5,7 @@ using Tarn;
 namespace Blokvane.Tests.Services;
 
 /// <summary>The house-ad overlays driven through the pointer, as a player meets them.</summary>
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class AdOverlayTests : IDisposable
 {
     private readonly HeadlessHost _host;

@@ -4,7 +4,7 @@ using Tarn;
 
 namespace Blokvane.Tests.Services;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class AnalyticsManagerTests : IDisposable
 {
     private readonly HeadlessHost _host;

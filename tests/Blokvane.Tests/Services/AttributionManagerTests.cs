@@ -4,7 +4,7 @@ using Tarn;
 
 namespace Blokvane.Tests.Services;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class AttributionManagerTests : IDisposable
 {
     private readonly HeadlessHost _host;

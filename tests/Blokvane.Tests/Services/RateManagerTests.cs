@@ -5,7 +5,7 @@ using Tarn;
 
 namespace Blokvane.Tests.Services;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class RateManagerTests : IDisposable
 {
     private readonly HeadlessHost _host;

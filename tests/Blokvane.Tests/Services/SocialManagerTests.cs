@@ -3,7 +3,7 @@ using Tarn;
 
 namespace Blokvane.Tests.Services;
 
-[Collection("Game statics")]
+[Collection(GameStaticsCollection.Name)]
 public sealed class SocialManagerTests : IDisposable
 {
     private readonly HeadlessHost _host;
