@@ -31,7 +31,7 @@ public sealed class OutlineVisibilityTests(WindowFixture window, ITestOutputHelp
         }
         Scenes.Register(runtime);
         runtime.LoadSceneNow(Scenes.Game);
-        var shot = window.Capture(runtime, frames: 5, Path.Combine(Path.GetTempPath(), $"blokvane-outline-{level}.png"));
+        var shot = window.Capture(runtime, frames: 5);
         Assert.Equal(540, shot.width);
         var cam = GameManager.instance!.camCont!.mainCam!;
 
