@@ -137,6 +137,8 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
 
     private void SetIcon(IReadOnlyList<string> files)
     {
+        // macOS windows carry no icon of their own (the Dock shows the bundle's), and GLFW would only warn.
+        if (OperatingSystem.IsMacOS()) return;
         var images = new List<Image>();
         try
         {
