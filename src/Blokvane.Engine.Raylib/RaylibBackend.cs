@@ -37,6 +37,7 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
         }
         s_open = true;
         RL.SetWindowMinSize(settings.minWidth, settings.minHeight);
+        SetIcon(settings.iconFiles);
         // Esc must not close the game by accident; the window's close button quits.
         RL.SetExitKey(KeyboardKey.Null);
         _fonts = new FontSet(settings.fontsFolder, log);
@@ -68,6 +69,9 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
 
     /// <summary>The frame read back by the last capture request, if any.</summary>
     public ScreenCapture? lastCapture { get; private set; }
+
+    /// <summary>Pixel sizes of the icon images given to the window, smallest first.</summary>
+    public IReadOnlyList<int> iconSizes { get; private set; } = [];
 
     /// <summary>Whether texts draw with the shipped font (false: Raylib's ASCII default).</summary>
     public bool usesShippedFont => _fonts.usesShippedFont;
@@ -129,6 +133,42 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
         if (_captureRequested) Capture();
         RL.EndDrawing();
         if (RL.WindowShouldClose()) _quit = true;
+    }
+
+    private void SetIcon(IReadOnlyList<string> files)
+    {
+        // macOS windows carry no icon of their own (the Dock shows the bundle's), and GLFW would only warn.
+        if (OperatingSystem.IsMacOS()) return;
+        var images = new List<Image>();
+        try
+        {
+            foreach (var file in files)
+            {
+                if (!File.Exists(file))
+                {
+                    _log.Warning($"Window icon {file} is missing; the window keeps the system's icon at that size.");
+                    continue;
+                }
+                var image = RL.LoadImage(file);
+                if (image.Width <= 0)
+                {
+                    _log.Warning($"Window icon {file} could not be read.");
+                    continue;
+                }
+                // The window system takes 32-bit RGBA only.
+                RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+                images.Add(image);
+            }
+            if (images.Count == 0) return;
+            images.Sort(static (a, b) => a.Width.CompareTo(b.Width));
+            var array = images.ToArray();
+            fixed (Image* first = array) RL.SetWindowIcons(first, array.Length);
+            iconSizes = [.. images.Select(static i => i.Width)];
+        }
+        finally
+        {
+            foreach (var image in images) RL.UnloadImage(image);
+        }
     }
 
     private void ToggleFullscreen()

@@ -55,7 +55,8 @@ public static class WindowLauncher
             GameLauncher.Boot(runtime);
             if (options.frames > 0)
             {
-                runtime.Run(options.frames - 1);
+                // Run(0) would mean "until the window closes": one frame is only the captured one.
+                if (options.frames > 1) runtime.Run(options.frames - 1);
                 if (!active.quitRequested)
                 {
                     if (options.screenshot is not null) backend.RequestScreenshot(options.screenshot);

@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Blokvane.Window.Tests;
 
 /// <summary>The game executable as a player starts it: in a window, or refusing clearly when there is no display.</summary>
+[Collection(GameProcessCollection.Name)]
 public sealed class GameProcessTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "blokvane-process-" + Guid.NewGuid().ToString("N"));

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Blokvane.Engine;
 
@@ -24,6 +25,9 @@ namespace Blokvane.Engine;
 /// are visible. <see cref="OnEnable"/> and <see cref="OnDisable"/> follow the component's enabled flag combined with
 /// its object's active state. <see cref="OnDestroy"/> runs at the end of the frame in which the object was destroyed.
 /// </summary>
+// The runtime asks each component type whether it overrides Update, so a trimmed or ahead-of-time compiled game keeps
+// the methods of every component type.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component
 {
     private bool _enabled = true;

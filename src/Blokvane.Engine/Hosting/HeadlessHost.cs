@@ -84,15 +84,69 @@ public sealed class HeadlessHost : IDisposable
     }
 }
 
+/// <summary>The desktops a build is made for, each with its own place for an application's data.</summary>
+public enum DesktopOs
+{
+    Linux,
+    Windows,
+    MacOS,
+}
+
 /// <summary>Builds the platform services for a data folder and an assets folder.</summary>
 public static class PlatformFactory
 {
     /// <summary>The assets folder beside the running program.</summary>
     public static string DefaultAssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    /// <summary>The user's data folder for the game.</summary>
+    /// <summary>
+    /// The user's data folder for the game on this machine: where the platform keeps an application's own files, never
+    /// beside the program (an installed or unpacked game may sit in a folder the player cannot write to).
+    /// </summary>
     public static string DefaultDataFolder(string appName) =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), appName);
+        DataFolderFor(appName, CurrentDesktop(), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), Environment.GetEnvironmentVariable);
+
+    /// <summary>
+    /// The data folder rule of each desktop. Linux follows the XDG base directories (XDG_DATA_HOME when it holds an
+    /// absolute path, else ~/.local/share); Windows the local, not roaming, application data (%LOCALAPPDATA%), since
+    /// saves and logs belong to this machine; macOS ~/Library/Application Support, spelled out rather than left to the
+    /// runtime's mapping of the special folders, which has changed between versions.
+    /// </summary>
+    public static string DataFolderFor(string appName, DesktopOs os, string home, Func<string, string?> variable)
+    {
+        switch (os)
+        {
+            case DesktopOs.Windows:
+                var local = variable("LOCALAPPDATA");
+                return JoinFor(os, IsRootedFor(os, local) ? local! : JoinFor(os, home, "AppData", "Local"), appName);
+            case DesktopOs.MacOS:
+                return JoinFor(os, home, "Library", "Application Support", appName);
+            default:
+                var xdg = variable("XDG_DATA_HOME");
+                return JoinFor(os, IsRootedFor(os, xdg) ? xdg! : JoinFor(os, home, ".local", "share"), appName);
+        }
+    }
+
+    /// <summary>The desktop the process runs on; other Unix systems follow the Linux rule.</summary>
+    public static DesktopOs CurrentDesktop() =>
+        OperatingSystem.IsWindows() ? DesktopOs.Windows : OperatingSystem.IsMacOS() ? DesktopOs.MacOS : DesktopOs.Linux;
+
+    private static char SeparatorFor(DesktopOs os) => os == DesktopOs.Windows ? '\\' : '/';
+
+    private static bool IsRootedFor(DesktopOs os, string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return false;
+        if (os != DesktopOs.Windows) return path[0] == '/';
+        return path.StartsWith(@"\\", StringComparison.Ordinal) || (path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/');
+    }
+
+    // Joined with the target's separator, so the rule of every desktop can be checked on any of them.
+    private static string JoinFor(DesktopOs os, string first, params string[] rest)
+    {
+        char sep = SeparatorFor(os);
+        var path = first.TrimEnd(sep, '/');
+        foreach (var part in rest) path += sep + part;
+        return path;
+    }
 
     public static PlatformServices Create(string dataFolder, string assetsFolder, EngineLog log, IUrlOpener? urls = null, string appVersion = "0.0.0", string packageId = "blokvane")
     {

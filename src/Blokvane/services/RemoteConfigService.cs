@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Blokvane.Engine;
 
 namespace Tarn;
@@ -156,7 +157,7 @@ public sealed class RemoteConfigService
             Directory.CreateDirectory(dir);
             var temp = activatedPath + ".tmp";
             var sorted = new SortedDictionary<string, string>(values, StringComparer.Ordinal);
-            File.WriteAllText(temp, JsonSerializer.Serialize(sorted, new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllText(temp, JsonSerializer.Serialize(sorted, RemoteConfigJson.Default.SortedDictionaryStringString));
             File.Move(temp, activatedPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -165,3 +166,11 @@ public sealed class RemoteConfigService
         }
     }
 }
+
+/// <summary>
+/// The activated values' file is written through generated code: the published game is trimmed and compiled ahead of
+/// time, where reflection-based serialization is not there.
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(SortedDictionary<string, string>))]
+internal sealed partial class RemoteConfigJson : JsonSerializerContext;

@@ -29,10 +29,21 @@ public static class Log
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void MethodLog()
     {
-        var method = new StackFrame(1, false).GetMethod();
-        string className = method?.DeclaringType?.Name ?? "null";
+        // DiagnosticMethodInfo survives trimming and ahead-of-time compilation, where a frame's MethodBase may not.
+        var method = DiagnosticMethodInfo.Create(new StackFrame(1, false));
+        string className = SimpleTypeName(method?.DeclaringTypeName) ?? "null";
         string methodName = method?.Name ?? "null";
         Write(Format(ColorFor(className), Stamp() + ": " + className + "/" + methodName));
+    }
+
+    /// <summary>"Tarn.Outer+Inner" → "Inner", the name a type gives itself.</summary>
+    private static string? SimpleTypeName(string? fullName)
+    {
+        if (fullName is null) return null;
+        int args = fullName.IndexOf('[', StringComparison.Ordinal);
+        if (args >= 0) fullName = fullName[..args];
+        int cut = fullName.LastIndexOfAny(['.', '+']);
+        return cut < 0 ? fullName : fullName[(cut + 1)..];
     }
 
     public static void AndroidLog<T>(T message) => Write(message?.ToString() ?? "");
