@@ -35,6 +35,9 @@ public interface IBackend
     /// <summary>Where sounds go; a backend without sound plays none.</summary>
     IAudioDevice audio => SilentAudioDevice.instance;
 
+    /// <summary>Asks the loop to end, as the window's close button does; a backend that cannot end ignores it.</summary>
+    void RequestQuit() { }
+
     /// <summary>Shakes the connected gamepad at a strength (0..1) for a time; nothing happens without one.</summary>
     void RumbleGamepad(float strength, float seconds) { }
 
@@ -83,6 +86,8 @@ public sealed class HeadlessBackend(int width = 1080, int height = 1920) : IBack
     public PointerSample SamplePointer() => pointer.Sample();
 
     public KeySample SampleKeys() => keys.Sample();
+
+    public void RequestQuit() => quitRequested = true;
 
     public void RumbleGamepad(float strength, float seconds)
     {

@@ -114,5 +114,7 @@ public sealed class ScriptedBackend(IBackend inner, List<PointerScriptStep> step
 
     public void RumbleGamepad(float strength, float seconds) => inner.RumbleGamepad(strength, seconds);
 
+    public void RequestQuit() => inner.RequestQuit();
+
     public void Render(Runtime runtime) => inner.Render(runtime);
 }
