@@ -21,7 +21,9 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public RaylibAudio(EngineLog log)
     {
-        // Raylib reports a missing device in several lines of its own; one line of ours says it all.
+        // Raylib reports a missing device in several lines of its own, and ALSA prints its own straight to the
+        // terminal; one line of ours says it all.
+        QuietAlsa();
         RaylibLog.Detach();
         try
         {
@@ -37,6 +39,22 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     }
 
     public bool isAvailable => _open;
+
+    private static bool s_alsaQuiet;
+
+    /// <summary>Sends ALSA's error lines (a machine without a sound card has many) nowhere, where ALSA is used.</summary>
+    private static void QuietAlsa()
+    {
+        if (s_alsaQuiet || !OperatingSystem.IsLinux()) return;
+        s_alsaQuiet = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
+        if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)set)(&IgnoreAlsa);
+    }
+
+    // ALSA's handler takes a printf format and its arguments; the arguments are never read, so they may be left off.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void IgnoreAlsa(sbyte* file, int line, sbyte* function, int err, sbyte* format) { }
 
     public float masterVolume
     {

@@ -77,6 +77,12 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
     /// <summary>Whether the regular face has its own glyph for a code point (no '?' fallback).</summary>
     public bool FontHasGlyph(int codepoint) => FontSet.HasGlyph(_fonts.regular, codepoint);
 
+    /// <summary>Whether the regular face or the fallback glyphs can draw a code point now (asking for it when not).</summary>
+    public bool CanDraw(int codepoint) => FontSet.HasGlyph(_fonts.regular, codepoint) || _fonts.fallback.For(codepoint) is not null;
+
+    /// <summary>Waits until the fallback glyphs asked for are loaded (tests).</summary>
+    public bool WaitForFallbackGlyphs(TimeSpan timeout) => _fonts.fallback.WaitIdle(timeout);
+
     /// <summary>Vertices drawn in the lit batch last frame.</summary>
     public int batchedVertices => _scene.batchedVertices;
 
@@ -93,6 +99,7 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
     public void Render(Runtime runtime)
     {
         ApplyFrameRate(runtime.Time.targetFrameRate);
+        _fonts.BeginFrame();
         RL.BeginDrawing();
         _scene.Draw(runtime, RL.GetRenderWidth(), RL.GetRenderHeight());
         _ui.Draw(runtime);
