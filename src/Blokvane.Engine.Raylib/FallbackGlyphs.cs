@@ -45,14 +45,18 @@ internal sealed unsafe class FallbackGlyphs : IDisposable
     /// <summary>Once a frame: takes a finished atlas into use, and starts the next job when glyphs wait.</summary>
     public void Pump()
     {
-        Job? done;
-        lock (_gate)
+        // Most frames have nothing to take in and nothing to ask for; they touch neither the lock nor the heap.
+        if (_job is { IsCompleted: true })
         {
-            done = _done;
-            _done = null;
+            Job? done;
+            lock (_gate)
+            {
+                done = _done;
+                _done = null;
+            }
+            if (done is not null) Install(done);
         }
-        if (done is not null) Install(done);
-        StartJob();
+        if (_wanted.Count > 0) StartJob();
     }
 
     /// <summary>Waits for the running job (tests): true when nothing is left to load.</summary>
