@@ -7,8 +7,9 @@ namespace Blokvane.Engine.Raylib;
 
 /// <summary>
 /// The game's two faces (regular, bold), loaded from the shipped subset fonts with every glyph their character map
-/// has. Text is drawn one code point at a time: a NUL would end the string for Raylib's C side, and here it simply
-/// draws nothing and takes no space.
+/// has, and the fallback glyphs a system font gives for characters beyond them (see <see cref="FallbackGlyphs"/>).
+/// Text is drawn one code point at a time: a NUL would end the string for Raylib's C side, and here it simply draws
+/// nothing and takes no space.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
@@ -23,6 +24,7 @@ internal sealed unsafe class FontSet : IDisposable
 
     public FontSet(string fontsFolder, EngineLog log)
     {
+        fallback = new FallbackGlyphs(log);
         (regular, _regularShipped, regularCodepoints) = Load(Path.Combine(fontsFolder, RegularFile), log);
         (bold, _boldShipped, _) = Load(Path.Combine(fontsFolder, BoldFile), log);
         if (!_boldShipped && _regularShipped) bold = regular;
@@ -39,6 +41,12 @@ internal sealed unsafe class FontSet : IDisposable
     public bool usesShippedFont => _regularShipped;
 
     public Font For(bool isBold) => isBold ? bold : regular;
+
+    /// <summary>Glyphs beyond the shipped faces, loaded as they are first drawn.</summary>
+    public FallbackGlyphs fallback { get; }
+
+    /// <summary>Once a frame before drawing: fallback glyphs that finished loading come into use.</summary>
+    public void BeginFrame() => fallback.Pump();
 
     private static (Font font, bool shipped, int[] codepoints) Load(string path, EngineLog log)
     {
@@ -72,30 +80,46 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>Width in pixels of one line of text (no line breaks) at a pixel size.</summary>
-    public static float MeasureLine(Font font, ReadOnlySpan<char> line, float pixelSize)
+    public float MeasureLine(Font font, ReadOnlySpan<char> line, float pixelSize)
     {
-        float scale = pixelSize / font.BaseSize, width = 0;
+        float width = 0;
         foreach (var rune in line.EnumerateRunes())
         {
             if (rune.Value == 0) continue;
-            width += Advance(font, rune.Value) * scale;
+            var (face, cp) = Face(font, rune.Value);
+            width += Advance(face, cp) * (pixelSize / face.BaseSize);
         }
         return width;
     }
 
     /// <summary>Draws one line with its top-left at a point in Raylib's screen coordinates (y down).</summary>
-    public static void DrawLine(Font font, ReadOnlySpan<char> line, Vector2 topLeft, float pixelSize, Raylib_cs.Color tint)
+    public void DrawLine(Font font, ReadOnlySpan<char> line, Vector2 topLeft, float pixelSize, Raylib_cs.Color tint)
     {
-        float scale = pixelSize / font.BaseSize;
         var pen = topLeft;
         foreach (var rune in line.EnumerateRunes())
         {
             int cp = rune.Value;
             if (cp == 0) continue;
-            if (cp != ' ' && cp != '\t') RL.DrawTextCodepoint(font, cp, pen, pixelSize, tint);
-            pen.X += Advance(font, cp) * scale;
+            var (face, drawn) = Face(font, cp);
+            bool waiting = drawn != cp;
+            if (!waiting && cp != ' ' && cp != '\t') RL.DrawTextCodepoint(face, cp, pen, pixelSize, tint);
+            pen.X += Advance(face, drawn) * (pixelSize / face.BaseSize);
         }
     }
+
+    /// <summary>
+    /// The face that draws a code point: the shipped one when it has it, else the fallback once its glyph has arrived.
+    /// Meanwhile the shipped face's advance of a CJK character (一) keeps the room, and nothing is drawn.
+    /// </summary>
+    private (Font face, int codepoint) Face(Font font, int codepoint)
+    {
+        if (codepoint < 0x80 || HasGlyph(font, codepoint)) return (font, codepoint);
+        if (fallback.For(codepoint) is { } other) return (other, codepoint);
+        return (font, HasGlyph(font, RoomKeeper) ? RoomKeeper : ' ');
+    }
+
+    /// <summary>A wide character of the shipped face whose advance stands in for a glyph still on its way.</summary>
+    private const int RoomKeeper = 0x4E00;
 
     private static float Advance(Font font, int codepoint)
     {
@@ -109,6 +133,7 @@ internal sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
+        fallback.Dispose();
         if (_regularShipped) RL.UnloadFont(regular);
         if (_boldShipped) RL.UnloadFont(bold);
     }

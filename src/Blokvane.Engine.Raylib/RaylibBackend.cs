@@ -8,7 +8,7 @@ namespace Blokvane.Engine.Raylib;
 /// The game window on Raylib: input at the start of a frame, the scene and the canvases at its end, screenshots on
 /// request. Raylib keeps one window per process, so only one backend can be open at a time.
 /// </summary>
-public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposable
+public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, IDisposable
 {
     private static bool s_open;
 
@@ -16,7 +16,6 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
     private readonly FontSet _fonts;
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
-    private readonly List<char> _typed = new();
     private int _appliedFrameRate = int.MinValue;
     private string? _screenshotPath;
     private bool _captureRequested;
@@ -82,6 +81,12 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
     /// <summary>Whether the regular face has its own glyph for a code point (no '?' fallback).</summary>
     public bool FontHasGlyph(int codepoint) => FontSet.HasGlyph(_fonts.regular, codepoint);
 
+    /// <summary>Whether the regular face or the fallback glyphs can draw a code point now (asking for it when not).</summary>
+    public bool CanDraw(int codepoint) => FontSet.HasGlyph(_fonts.regular, codepoint) || _fonts.fallback.For(codepoint) is not null;
+
+    /// <summary>Waits until the fallback glyphs asked for are loaded (tests).</summary>
+    public bool WaitForFallbackGlyphs(TimeSpan timeout) => _fonts.fallback.WaitIdle(timeout);
+
     /// <summary>Vertices drawn in the lit batch last frame.</summary>
     public int batchedVertices => _scene.batchedVertices;
 
@@ -95,38 +100,10 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
     /// <summary>Asks the loop to end, as the close button does.</summary>
     public void RequestQuit() => _quit = true;
 
-    public PointerSample SamplePointer()
-    {
-        RefreshScreen();
-        var m = RL.GetMousePosition();
-        // Raylib counts from the top-left; the engine from the bottom-left with y up.
-        return new PointerSample(RL.IsMouseButtonDown(MouseButton.Left), new Vector2(m.X, screenHeight - m.Y));
-    }
-
-    public void SampleKeyboard(Keyboard keyboard)
-    {
-        _typed.Clear();
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
-        {
-            if (c <= 0xFFFF) _typed.Add((char)c);
-            else { var s = char.ConvertFromUtf32(c); _typed.Add(s[0]); _typed.Add(s[1]); }
-        }
-        // Presses come from Raylib's queue: a quick tap that goes down and up between two frames never shows in
-        // IsKeyPressed, but it is queued.
-        bool backspace = RL.IsKeyPressedRepeat(KeyboardKey.Backspace), enter = false, fullscreen = false;
-        for (var key = (KeyboardKey)RL.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)RL.GetKeyPressed())
-        {
-            if (key == KeyboardKey.Backspace) backspace = true;
-            else if (key is KeyboardKey.Enter or KeyboardKey.KpEnter) enter = true;
-            else if (key == KeyboardKey.F11) fullscreen = true;
-        }
-        keyboard.Set(_typed, backspace, enter);
-        if (fullscreen) ToggleFullscreen();
-    }
-
     public void Render(Runtime runtime)
     {
         ApplyFrameRate(runtime.Time.targetFrameRate);
+        _fonts.BeginFrame();
         RL.BeginDrawing();
         _scene.Draw(runtime, RL.GetRenderWidth(), RL.GetRenderHeight());
         _ui.Draw(runtime);
@@ -228,6 +205,7 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
         _disposed = true;
         _scene.Dispose();
         _fonts.Dispose();
+        _audio?.Dispose();
         RL.CloseWindow();
         RaylibLog.Detach();
         s_open = false;

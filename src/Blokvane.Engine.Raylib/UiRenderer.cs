@@ -83,14 +83,14 @@ internal sealed class UiRenderer(FontSet fonts)
             int nl = rest.IndexOf('\n');
             var part = nl >= 0 ? rest[..nl] : rest;
             rest = nl >= 0 ? rest[(nl + 1)..] : [];
-            float width = FontSet.MeasureLine(font, part, px);
+            float width = fonts.MeasureLine(font, part, px);
             float x = text.alignment switch
             {
                 TextAlign.Left => rect.x,
                 TextAlign.Right => rect.xMax - width,
                 _ => rect.x + ((rect.width - width) / 2),
             };
-            FontSet.DrawLine(font, part, new Vector2(x, top + (line * px)), px, tint);
+            fonts.DrawLine(font, part, new Vector2(x, top + (line * px)), px, tint);
         }
     }
 

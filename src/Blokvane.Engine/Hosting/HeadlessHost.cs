@@ -34,6 +34,8 @@ public sealed class HeadlessHost : IDisposable
 
     public ScriptedPointer pointer => backend.pointer;
 
+    public ScriptedKeys keys => backend.keys;
+
     public void RunFrames(int count)
     {
         for (int i = 0; i < count; i++) runtime.RunFrame();
@@ -72,6 +74,22 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 1; i <= frames; i++) MoveTo(Vector2.Lerp(from, to, (float)i / frames));
         RunFrames(settleFrames);
         Release();
+    }
+
+    /// <summary>Taps a key (down and up between two frames) and runs one frame.</summary>
+    public void TapKey(Key key)
+    {
+        keys.Tap(key);
+        runtime.RunFrame();
+    }
+
+    /// <summary>Holds a key for the given frames (at least one), then lets it go and runs one more frame.</summary>
+    public void HoldKey(Key key, int frames)
+    {
+        keys.Press(key);
+        RunFrames(Math.Max(1, frames));
+        keys.Release(key);
+        runtime.RunFrame();
     }
 
     public void Dispose()

@@ -1,3 +1,5 @@
+using Blokvane.Engine.Audio;
+
 namespace Blokvane.Engine;
 
 /// <summary>
@@ -27,14 +29,39 @@ public interface IBackend
     /// <summary>Fills in the keys typed since the last frame.</summary>
     void SampleKeyboard(Keyboard keyboard);
 
+    /// <summary>Reads the keys and the gamepad for the frame that begins; a backend without them reports nothing held.</summary>
+    KeySample SampleKeys() => default;
+
+    /// <summary>Where sounds go; a backend without sound plays none.</summary>
+    IAudioDevice audio => SilentAudioDevice.instance;
+
+    /// <summary>Asks the loop to end, as the window's close button does; a backend that cannot end ignores it.</summary>
+    void RequestQuit() { }
+
+    /// <summary>Shakes the connected gamepad at a strength (0..1) for a time; nothing happens without one.</summary>
+    void RumbleGamepad(float strength, float seconds) { }
+
     /// <summary>Draws the scene (nothing headless).</summary>
     void Render(Runtime runtime);
 }
 
-/// <summary>A backend without a window: a fixed screen size, a scripted pointer, no drawing.</summary>
+/// <summary>
+/// A backend without a window: a fixed screen size, a scripted pointer and scripted keys, no drawing, and a sound
+/// device that records what it was asked to play.
+/// </summary>
 public sealed class HeadlessBackend(int width = 1080, int height = 1920) : IBackend
 {
     public ScriptedPointer pointer { get; } = new();
+
+    public ScriptedKeys keys { get; } = new();
+
+    /// <summary>The sounds the game played.</summary>
+    public RecordingAudioDevice recordedAudio { get; } = new();
+
+    public IAudioDevice audio => recordedAudio;
+
+    /// <summary>Every rumble asked for, as (strength, seconds); only while the scripted gamepad is connected.</summary>
+    public List<(float strength, float seconds)> rumbles { get; } = new();
 
     public int screenWidth { get; set; } = width;
 
@@ -57,6 +84,15 @@ public sealed class HeadlessBackend(int width = 1080, int height = 1920) : IBack
     public long framesRendered { get; private set; }
 
     public PointerSample SamplePointer() => pointer.Sample();
+
+    public KeySample SampleKeys() => keys.Sample();
+
+    public void RequestQuit() => quitRequested = true;
+
+    public void RumbleGamepad(float strength, float seconds)
+    {
+        if (keys.gamepadConnected) rumbles.Add((strength, seconds));
+    }
 
     public void SampleKeyboard(Keyboard keyboard)
     {

@@ -108,5 +108,13 @@ public sealed class ScriptedBackend(IBackend inner, List<PointerScriptStep> step
 
     public void SampleKeyboard(Keyboard keyboard) => inner.SampleKeyboard(keyboard);
 
+    public KeySample SampleKeys() => inner.SampleKeys();
+
+    public Audio.IAudioDevice audio => inner.audio;
+
+    public void RumbleGamepad(float strength, float seconds) => inner.RumbleGamepad(strength, seconds);
+
+    public void RequestQuit() => inner.RequestQuit();
+
     public void Render(Runtime runtime) => inner.Render(runtime);
 }

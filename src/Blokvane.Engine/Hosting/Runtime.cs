@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Blokvane.Engine.Audio;
 using Blokvane.Engine.Physics;
 using Blokvane.Engine.Rendering;
 using Blokvane.Engine.UI;
@@ -39,6 +40,7 @@ public sealed partial class Runtime
         Physics = new PhysicsWorld(this);
         Render = new RenderWorld(this);
         Ui = new UiSystem(this);
+        Audio = new AudioSystem(backend.audio);
     }
 
     public IBackend backend { get; }
@@ -52,6 +54,12 @@ public sealed partial class Runtime
     public Pointer Pointer { get; } = new();
 
     public Keyboard Keyboard { get; } = new();
+
+    /// <summary>Keys and the gamepad for this frame.</summary>
+    public KeyInput Keys { get; } = new();
+
+    /// <summary>Sound: volume, mute and the focus that silences it.</summary>
+    public AudioSystem Audio { get; }
 
     public TaskScheduler Tasks { get; }
 
@@ -183,8 +191,12 @@ public sealed partial class Runtime
         // 1. input
         Pointer.Update(backend.SamplePointer());
         backend.SampleKeyboard(Keyboard);
+        var keys = backend.SampleKeys();
+        Audio.OnFrame(backend.hasFocus);
         // 2. clocks (the game clock stands still in a paused frame)
         Time.BeginFrame(_frameClock.NextRealDelta(), isPaused);
+        // Key repeats run on real time, so they are timed once this frame's real time is known.
+        Keys.Update(keys, Time.realtimeAsDouble);
         // 3. first-frame calls
         RunStarts();
         // 4. physics

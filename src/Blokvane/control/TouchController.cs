@@ -72,11 +72,22 @@ public sealed partial class TouchController : Component
 
     protected override void Update()
     {
-        if (!GameManager.IsPlaying || rb is null) return;
+        if (!GameManager.IsPlaying || rb is null)
+        {
+            // A key move does not outlive the step it was made in.
+            CancelKeyMove();
+            return;
+        }
         var pointer = runtime.Pointer;
-        if (pointer.down) OnPress(pointer.position);
+        if (pointer.down)
+        {
+            // The pointer takes the board over from the keys.
+            CancelKeyMove();
+            OnPress(pointer.position);
+        }
         else if (pointer.held) OnHeld(pointer.position);
         else if (pointer.up) OnRelease();
+        else if (_keyMoving) StepKeyMove();
     }
 
     private void ReadCamera()

@@ -37,6 +37,42 @@ public sealed partial class GameManager
         UiSetLevelNoText();
     }
 
+    /// <summary>Whether a step is on the board to start over: it is being played or waits for its first touch.</summary>
+    public bool canRestartStep => runState is RunState.Playing or RunState.WaitingForFirstTouch && !isGameOverPending;
+
+    /// <summary>
+    /// Starts the step on the board over, as a failed run's restart rebuilds it, without an ad and without counting a
+    /// failure: the board is cleared and built again from the step's table and waits for its first touch.
+    /// </summary>
+    public void RestartStep()
+    {
+        if (!canRestartStep) return;
+        IsPlaying = false;
+        // While a step is on the board the only tasks of this component are the ripple explosions of the last cut;
+        // left running they would hand blocks of the new board back to the pool.
+        StopAllTasks();
+        touchCont?.CancelKeyMove();
+        if (touchCont is not null) touchCont.lockedTo = Lock.None;
+        ReturnBoardBlocks();
+        ResetGame(false);
+        UiSetLevelNoText();
+        runtime.Log.Info($"Step {Step + 1} of level {LevelGenerator.LevelString} restarted.");
+    }
+
+    /// <summary>Every block of the board back to the pool, with the ones a ripple still had to explode.</summary>
+    private void ReturnBoardBlocks()
+    {
+        if (touchCont is not null)
+        {
+            foreach (var block in touchCont.sceneObject.GetComponentsInChildren<Block>(includeInactive: false))
+            {
+                var obj = block.sceneObject;
+                if (!LevelGenerator.friends.Contains(obj) && !LevelGenerator.enemies.Contains(obj)) ObjectPool.Deactivate(obj);
+            }
+        }
+        lvlGen?.ClearFriendEnemyLists();
+    }
+
     /// <summary>An enemy block touched a destructor. Only the first report of a run counts.</summary>
     public void EndGame()
     {
@@ -74,6 +110,7 @@ public sealed partial class GameManager
         StopBoard();
         Step++;
         runState = RunState.StepCompleted;
+        Sounds.Play(SoundCue.StepFly);
         LevelMoveEnemiesToCompletedRegion();
     }
 

@@ -57,8 +57,12 @@ public sealed partial class GameManager
     /// <summary>uiManager.OpenRewardedNotReadyPanel().</summary>
     private void UiOpenRewardedNotReadyPanel() => uiManager?.OpenRewardedNotReadyPanel();
 
-    /// <summary>uiManager.OpenNextLevelPanel(): its close calls <see cref="ResetGameForNewLevel"/>.</summary>
-    private void UiOpenNextLevelPanel() => uiManager?.OpenNextLevelPanel();
+    /// <summary>uiManager.OpenNextLevelPanel(): its close calls <see cref="ResetGameForNewLevel"/>. The fanfare starts with it.</summary>
+    private void UiOpenNextLevelPanel()
+    {
+        Sounds.Play(SoundCue.LevelComplete);
+        uiManager?.OpenNextLevelPanel();
+    }
 
     // Analytics and ads.
 

@@ -39,5 +39,7 @@ public static class GameStatics
         Resets.Add(AdManager.ResetStatics);
         Resets.Add(SocialManager.ResetStatics);
         Resets.Add(RateManager.ResetStatics);
+        Resets.Add(Sounds.ResetStatics);
+        Resets.Add(Texts.ResetStatics);
     }
 }

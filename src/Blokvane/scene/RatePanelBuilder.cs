@@ -41,7 +41,7 @@ public static class RatePanelBuilder
         var card = UiKit.Element(runtime, "Card", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 1100), Vector2.Zero);
         UiKit.AddImage(card, CardShape, Card);
         var title = UiKit.Element(runtime, "Title", card.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 140), new Vector2(0, -120));
-        UiKit.FillLabel(runtime, title.transform, "Enjoying Blokvane?", 80, Ink, bold: true);
+        Localized(UiKit.FillLabel(runtime, title.transform, Texts.Get(TextId.RateTitle), 80, Ink, bold: true), TextId.RateTitle);
 
         var stars = UiKit.Element(runtime, "Stars", card.transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(800, 150), new Vector2(0, -300));
         rate.starHolder = stars.transform;
@@ -58,11 +58,11 @@ public static class RatePanelBuilder
         var field = fieldObj.AddComponent<InputField>();
         field.characterLimit = 300;
         field.textComponent = UiKit.FillLabel(runtime, fieldObj.transform, "", 44, Ink);
-        field.placeholder = UiKit.FillLabel(runtime, fieldObj.transform, "Tell us what you think", 44, new Color(0.55f, 0.57f, 0.62f));
+        field.placeholder = Localized(UiKit.FillLabel(runtime, fieldObj.transform, Texts.Get(TextId.ReviewPlaceholder), 44, new Color(0.55f, 0.57f, 0.62f)), TextId.ReviewPlaceholder);
         field.onEndEdit.AddListener(_ => rate.OnInputEndReview(field));
 
-        Button(runtime, card.transform, "Rate Button", "RATE", new Vector2(-200, 140), Green, rate.OnClickRateButton);
-        Button(runtime, card.transform, "Mail Button", "MAIL US", new Vector2(200, 140), new Color(0.3f, 0.45f, 0.9f), rate.SendMail);
+        Button(runtime, card.transform, "Rate Button", TextId.Rate, new Vector2(-200, 140), Green, rate.OnClickRateButton);
+        Button(runtime, card.transform, "Mail Button", TextId.MailUs, new Vector2(200, 140), new Color(0.3f, 0.45f, 0.9f), rate.SendMail);
         var close = UiKit.Element(runtime, "Close Button", card.transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(110, 110), new Vector2(-90, -90));
         UiKit.AddImage(close, new Sprite("round", SpriteShape.Circle), new Color(0.85f, 0.86f, 0.9f));
         UiKit.FillLabel(runtime, close.transform, "X", 56, Ink, bold: true);
@@ -72,11 +72,18 @@ public static class RatePanelBuilder
         return panel;
     }
 
-    private static void Button(Runtime runtime, Transform parent, string name, string label, Vector2 position, Color color, Action onClick)
+    /// <summary>The text follows the language chosen in the settings.</summary>
+    private static Text Localized(Text text, TextId id)
+    {
+        text.sceneObject.AddComponent<LocalizedText>().id = id;
+        return text;
+    }
+
+    private static void Button(Runtime runtime, Transform parent, string name, TextId label, Vector2 position, Color color, Action onClick)
     {
         var obj = UiKit.Element(runtime, name, parent, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(340, 140), position);
         UiKit.AddImage(obj, Rounded, color);
-        UiKit.FillLabel(runtime, obj.transform, label, 52, Color.White, bold: true);
+        Localized(UiKit.FillLabel(runtime, obj.transform, Texts.Get(label), 52, Color.White, bold: true), label);
         obj.AddComponent<RateClickTarget>().onClick.AddListener(onClick);
     }
 }

@@ -18,6 +18,11 @@ public static class UiBuilder
 
     public static UIManager Build(Runtime runtime, GameManager manager, CameraController camCont, FinishAnimation finish)
     {
+        // The stored volume, mute and language come first: every label below is made in that language.
+        DesktopPrefs.Apply(runtime);
+        Sounds.player = new SoundPlayer(runtime);
+        runtime.CreateObject("Sound").AddComponent<SoundDirector>();
+
         var canvasObj = runtime.CreateObject("UI");
         canvasObj.AddComponent<Canvas>().sortingOrder = 10;
         canvasObj.AddComponent<RectTransform>().Stretch();
@@ -32,9 +37,11 @@ public static class UiBuilder
         BuildMenu(runtime, root, ui);
         BuildGameOver(runtime, root, ui);
         BuildRewardedNotReady(runtime, root, ui);
+        var pause = BuildPause(runtime, root, ui);
         BuildSettings(runtime, root, ui);
         BuildNextLevel(runtime, root, ui);
         BuildFlash(runtime, root, camCont);
+        BuildControls(runtime, ui, pause);
 
         var corner = UiKit.Element(runtime, "PresentationFrame", root, Centre, new Vector2(800, 800), new Vector2(0, 300));
         finish.myPosition = corner.GetComponent<RectTransform>();
@@ -63,7 +70,7 @@ public static class UiBuilder
         UiKit.Label(runtime, "Title", menu.transform, Centre, new Vector2(1000, 200), new Vector2(0, 120), "BLOKVANE", 150, UiKit.Ink, bold: true);
         var hint = UiKit.Element(runtime, "DragHint", menu.transform, Centre, new Vector2(640, 130), new Vector2(0, -60));
         UiKit.AddImage(hint, UiSprites.Pill, UiKit.Ink).raycastTarget = false;
-        var hintText = UiKit.Label(runtime, "HintText", hint.transform, Centre, new Vector2(640, 130), Vector2.Zero, "DRAG TO MOVE", 60, UiKit.Paper, bold: true);
+        var hintText = UiKit.Label(runtime, "HintText", hint.transform, Centre, new Vector2(640, 130), Vector2.Zero, TextId.DragHint, 60, UiKit.Paper, bold: true);
         hintText.raycastTarget = false;
     }
 
@@ -82,7 +89,7 @@ public static class UiBuilder
         ui.gameOverPanel = panel;
         var card = UiKit.Element(runtime, "Card", panel.transform, Centre, new Vector2(880, 1180), new Vector2(0, 40));
         UiKit.AddImage(card, UiSprites.Card, UiKit.Paper);
-        UiKit.Label(runtime, "Title", card.transform, Top, new Vector2(800, 140), new Vector2(0, -120), "CONTINUE?", 96, UiKit.Ink, bold: true);
+        UiKit.Label(runtime, "Title", card.transform, Top, new Vector2(800, 140), new Vector2(0, -120), TextId.ContinueTitle, 96, UiKit.Ink, bold: true);
         ui.levelNoText1 = UiKit.Label(runtime, "LevelNo", card.transform, Top, new Vector2(800, 90), new Vector2(0, -230), "", 64, UiKit.Muted, bold: true);
         ui.sectionNoText1 = UiKit.Label(runtime, "SectionNo", card.transform, Top, new Vector2(800, 80), new Vector2(0, -310), "", 56, UiKit.Muted);
 
@@ -95,11 +102,17 @@ public static class UiBuilder
         ui.countdownImage = ringImage;
         ui.countdownText = UiKit.Label(runtime, "Countdown", card.transform, Centre, new Vector2(300, 200), new Vector2(0, 40), "10", 150, UiKit.Ink, bold: true);
 
-        UiKit.Button(runtime, "ContinueButton", card.transform, Bottom, new Vector2(640, 150), new Vector2(0, 260), "CONTINUE", UiKit.Go, ui.OnButtonClickContinue, UiSprites.Play);
-        var noThanks = UiKit.Label(runtime, "NoThanks", card.transform, Bottom, new Vector2(500, 100), new Vector2(0, 110), "No thanks", 56, UiKit.Muted);
+        var continueButton = UiKit.Button(runtime, "ContinueButton", card.transform, Bottom, new Vector2(640, 150), new Vector2(0, 260), TextId.Continue, UiKit.Go, ui.OnButtonClickContinue, UiSprites.Play);
+        var halo = UiKit.Halo(runtime, "NoThanks", card.transform, Bottom, new Vector2(500, 100), new Vector2(0, 110));
+        var noThanks = UiKit.Label(runtime, "NoThanks", card.transform, Bottom, new Vector2(500, 100), new Vector2(0, 110), TextId.NoThanks, 56, UiKit.Muted);
         noThanks.raycastTarget = true;
-        noThanks.sceneObject.AddComponent<CustomButton>().onClick.AddListener(ui.OnButtonClickNoThanks);
+        var noThanksButton = noThanks.sceneObject.AddComponent<CustomButton>();
+        noThanksButton.onClick.AddListener(ui.OnButtonClickNoThanks);
+        UiKit.Attach(halo, noThanksButton);
         ui.noThanks = noThanks.transform;
+        var keys = panel.AddComponent<PanelKeys>().Add(continueButton, noThanksButton);
+        keys.main = continueButton;
+        keys.back = noThanksButton;
         UiKit.StartHidden(panel);
     }
 
@@ -108,25 +121,88 @@ public static class UiBuilder
         var panel = UiKit.FullScreen(runtime, "RewardedNotReadyPanel", root);
         UiKit.AddImage(panel, UiSprites.Plain, new Color(0.08f, 0.09f, 0.13f, 1));
         ui.rewardedNotReadyPanel = panel;
-        UiKit.Label(runtime, "Title", panel.transform, Centre, new Vector2(1000, 200), new Vector2(0, 220), "OUCH!", 140, UiKit.Paper, bold: true);
-        UiKit.Label(runtime, "Sub", panel.transform, Centre, new Vector2(1000, 100), new Vector2(0, 80), "The enemy block was hit.", 56, UiKit.Muted);
-        UiKit.Button(runtime, "TapToContinue", panel.transform, Centre, new Vector2(640, 150), new Vector2(0, -200), "TAP TO CONTINUE", UiKit.Go, ui.OnButtonClickTapToContinue);
+        UiKit.Label(runtime, "Title", panel.transform, Centre, new Vector2(1000, 200), new Vector2(0, 220), TextId.Ouch, 140, UiKit.Paper, bold: true);
+        UiKit.Label(runtime, "Sub", panel.transform, Centre, new Vector2(1000, 100), new Vector2(0, 80), TextId.EnemyWasHit, 56, UiKit.Muted);
+        var tap = UiKit.Button(runtime, "TapToContinue", panel.transform, Centre, new Vector2(640, 150), new Vector2(0, -200), TextId.TapToContinue, UiKit.Go, ui.OnButtonClickTapToContinue);
+        panel.AddComponent<PanelKeys>().Add(tap).main = tap;
         UiKit.StartHidden(panel);
     }
 
     private static void BuildSettings(Runtime runtime, Transform root, UIManager ui)
     {
         var panel = UiKit.FullScreen(runtime, "SettingsPanel", root);
+        // It is opened from the pause panel too, while the game stands still.
+        panel.AddComponent<RunWhilePaused>();
+        panel.AddComponent<PanelTaskRunner>();
         UiKit.AddImage(panel, UiSprites.Plain, new Color(0.08f, 0.09f, 0.13f, 1));
         ui.settingsPanel = panel;
-        var card = UiKit.Element(runtime, "Card", panel.transform, Centre, new Vector2(820, 900), Vector2.Zero);
+        var menu = panel.AddComponent<SettingsMenu>();
+        menu.ui = ui;
+        ui.settings = menu;
+        var card = UiKit.Element(runtime, "Card", panel.transform, Centre, new Vector2(860, 1560), Vector2.Zero);
         UiKit.AddImage(card, UiSprites.Card, UiKit.Paper);
-        UiKit.Label(runtime, "Title", card.transform, Top, new Vector2(700, 130), new Vector2(0, -110), "SETTINGS", 88, UiKit.Ink, bold: true);
-        UiKit.Button(runtime, "PrivacyButton", card.transform, Centre, new Vector2(620, 130), new Vector2(0, 150), "PRIVACY POLICY", UiKit.Ink, ui.OnButtonClickPrivacyPolicy);
-        UiKit.Button(runtime, "TermsButton", card.transform, Centre, new Vector2(620, 130), new Vector2(0, -10), "TERMS OF USE", UiKit.Ink, ui.OnButtonClickTermsOfUse);
-        ui.rateButton = UiKit.Button(runtime, "RateButton", card.transform, Centre, new Vector2(620, 130), new Vector2(0, -170), "RATE US", UiKit.Accent, ui.OnButtonClickRate, UiSprites.Star);
-        UiKit.Button(runtime, "CloseButton", card.transform, Bottom, new Vector2(300, 110), new Vector2(0, 90), "CLOSE", UiKit.Muted, ui.OnButtonClickSettings);
+        UiKit.Label(runtime, "Title", card.transform, Top, new Vector2(700, 130), new Vector2(0, -100), TextId.Settings, 88, UiKit.Ink, bold: true);
+
+        UiKit.Label(runtime, "SoundTitle", card.transform, Centre, new Vector2(700, 80), new Vector2(0, 560), TextId.Sound, 52, UiKit.Muted, bold: true);
+        var down = UiKit.FocusButton(runtime, "VolumeDown", card.transform, Centre, new Vector2(160, 120), new Vector2(-250, 440), "−", UiKit.Ink, menu.VolumeDown);
+        menu.volumeText = UiKit.Label(runtime, "Volume", card.transform, Centre, new Vector2(260, 120), new Vector2(0, 440), "", 64, UiKit.Ink, bold: true);
+        var up = UiKit.FocusButton(runtime, "VolumeUp", card.transform, Centre, new Vector2(160, 120), new Vector2(250, 440), "+", UiKit.Ink, menu.VolumeUp);
+        // Its label tells what a press does, so the menu writes it.
+        var mute = UiKit.FocusButton(runtime, "MuteButton", card.transform, Centre, new Vector2(520, 120), new Vector2(0, 300), Texts.Get(TextId.Mute), UiKit.Ink, menu.ToggleMute);
+        menu.muteLabel = mute.GetComponentInChildren<Text>();
+
+        UiKit.Label(runtime, "LanguageTitle", card.transform, Centre, new Vector2(700, 80), new Vector2(0, 170), TextId.LanguageTitle, 52, UiKit.Muted, bold: true);
+        var chinese = UiKit.FocusButton(runtime, "ChineseButton", card.transform, Centre, new Vector2(300, 120), new Vector2(-170, 50), Texts.ChineseName, UiKit.Muted, () => menu.ChooseLanguage(Language.Chinese));
+        var english = UiKit.FocusButton(runtime, "EnglishButton", card.transform, Centre, new Vector2(300, 120), new Vector2(170, 50), Texts.EnglishName, UiKit.Muted, () => menu.ChooseLanguage(Language.English));
+        menu.chineseButton = chinese.GetComponent<Image>();
+        menu.englishButton = english.GetComponent<Image>();
+
+        var privacy = UiKit.Button(runtime, "PrivacyButton", card.transform, Centre, new Vector2(620, 120), new Vector2(0, -100), TextId.PrivacyPolicy, UiKit.Ink, ui.OnButtonClickPrivacyPolicy);
+        var terms = UiKit.Button(runtime, "TermsButton", card.transform, Centre, new Vector2(620, 120), new Vector2(0, -240), TextId.TermsOfUse, UiKit.Ink, ui.OnButtonClickTermsOfUse);
+        ui.rateButton = UiKit.Button(runtime, "RateButton", card.transform, Centre, new Vector2(620, 120), new Vector2(0, -380), TextId.RateUs, UiKit.Accent, ui.OnButtonClickRate, UiSprites.Star);
+        var close = UiKit.Button(runtime, "CloseButton", card.transform, Bottom, new Vector2(300, 110), new Vector2(0, 90), TextId.Close, UiKit.Muted, ui.OnButtonClickSettings);
+        var keys = panel.AddComponent<PanelKeys>().Add(down, up, mute, chinese, english, privacy, terms, ui.rateButton, close);
+        keys.main = close;
+        keys.back = close;
         UiKit.StartHidden(panel);
+    }
+
+    private static PauseMenu BuildPause(Runtime runtime, Transform root, UIManager ui)
+    {
+        var panel = UiKit.FullScreen(runtime, "PausePanel", root);
+        panel.AddComponent<RunWhilePaused>();
+        panel.AddComponent<PanelTaskRunner>();
+        UiKit.AddImage(panel, UiSprites.Plain, new Color(0.08f, 0.09f, 0.13f, 1));
+        ui.pausePanel = panel;
+        var pause = panel.AddComponent<PauseMenu>();
+        pause.ui = ui;
+        var card = UiKit.Element(runtime, "Card", panel.transform, Centre, new Vector2(760, 1040), Vector2.Zero);
+        UiKit.AddImage(card, UiSprites.Card, UiKit.Paper);
+        UiKit.Label(runtime, "Title", card.transform, Top, new Vector2(700, 140), new Vector2(0, -120), TextId.Paused, 96, UiKit.Ink, bold: true);
+        var resume = UiKit.Button(runtime, "ResumeButton", card.transform, Centre, new Vector2(600, 140), new Vector2(0, 170), TextId.Resume, UiKit.Go, pause.Resume, UiSprites.Play);
+        var restart = UiKit.Button(runtime, "RestartButton", card.transform, Centre, new Vector2(600, 130), new Vector2(0, 0), TextId.RestartStep, UiKit.Accent, pause.RestartStep);
+        var settings = UiKit.Button(runtime, "SettingsButton", card.transform, Centre, new Vector2(600, 130), new Vector2(0, -160), TextId.Settings, UiKit.Ink, pause.OpenSettings, UiSprites.Gear);
+        var quit = UiKit.Button(runtime, "QuitButton", card.transform, Centre, new Vector2(600, 130), new Vector2(0, -320), TextId.Quit, UiKit.Muted, pause.Quit);
+        pause.restartButton = restart;
+        var keys = panel.AddComponent<PanelKeys>().Add(resume, restart, settings, quit);
+        keys.main = resume;
+        keys.back = resume;
+        UiKit.StartHidden(panel);
+        return pause;
+    }
+
+    private static void BuildControls(Runtime runtime, UIManager ui, PauseMenu pause)
+    {
+        var obj = runtime.CreateObject("Desktop Controls");
+        // The pause panel and the ads are worked by the keys while the game stands still.
+        obj.AddComponent<RunWhilePaused>();
+        var controls = obj.AddComponent<DesktopControls>();
+        controls.pauseMenu = pause;
+        controls.settingsMenu = ui.settings;
+        // Topmost first: the settings open over the pause panel, the pause panel over everything of the run.
+        foreach (var panel in new[] { ui.settingsPanel, ui.pausePanel, ui.gameOverPanel, ui.rewardedNotReadyPanel, ui.nextLevelPanel })
+            if (panel?.GetComponent<PanelKeys>() is { } keys) controls.panels.Add(keys);
+        ui.controls = controls;
     }
 
     private static void BuildNextLevel(Runtime runtime, Transform root, UIManager ui)
@@ -137,7 +213,8 @@ public static class UiBuilder
         var plate = UiKit.Element(runtime, "TitlePlate", panel.transform, Top, new Vector2(900, 170), new Vector2(0, -180));
         UiKit.AddImage(plate, UiSprites.Pill, UiKit.Ink).raycastTarget = false;
         ui.levelCompletedText = UiKit.Label(runtime, "LevelCompleted", plate.transform, Centre, new Vector2(900, 170), Vector2.Zero, "", 84, UiKit.Paper, bold: true);
-        UiKit.Button(runtime, "NextLevelButton", panel.transform, Bottom, new Vector2(640, 160), new Vector2(0, 320), "NEXT LEVEL", UiKit.Go, ui.OnButtonClickNextLevel, UiSprites.Play);
+        var next = UiKit.Button(runtime, "NextLevelButton", panel.transform, Bottom, new Vector2(640, 160), new Vector2(0, 320), TextId.NextLevel, UiKit.Go, ui.OnButtonClickNextLevel, UiSprites.Play);
+        panel.AddComponent<PanelKeys>().Add(next).main = next;
         UiKit.StartHidden(panel);
     }
 

@@ -62,6 +62,50 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>A label whose text comes from the language tables.</summary>
+    public static Text Label(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, TextId text, float fontSize, Color color, bool bold = false)
+    {
+        var label = Label(runtime, name, parent, anchor, size, offset, Texts.Get(text), fontSize, color, bold);
+        label.sceneObject.AddComponent<LocalizedText>().id = text;
+        return label;
+    }
+
+    /// <summary>A pill button whose label comes from the language tables; it gets a focus halo for the keys.</summary>
+    public static CustomButton Button(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, TextId label, Color color, Action onClick, Sprite? icon = null)
+    {
+        var button = FocusButton(runtime, name, parent, anchor, size, offset, Texts.Get(label), color, onClick, icon);
+        button.GetComponentInChildren<Text>()!.sceneObject.AddComponent<LocalizedText>().id = label;
+        return button;
+    }
+
+    /// <summary>A pill button with a fixed label and a focus halo for the keys.</summary>
+    public static CustomButton FocusButton(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string label, Color color, Action onClick, Sprite? icon = null)
+    {
+        var halo = Halo(runtime, name, parent, anchor, size, offset);
+        var button = Button(runtime, name, parent, anchor, size, offset, label, color, onClick, icon);
+        Attach(halo, button);
+        return button;
+    }
+
+    /// <summary>
+    /// The focus halo of a button still to be made: made first, so it is drawn before (under) the button. Hidden until
+    /// the key navigation shows it.
+    /// </summary>
+    public static FocusHalo Halo(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset)
+    {
+        var obj = Element(runtime, name + " Focus", parent, anchor, size + new Vector2(FocusHalo.Margin, FocusHalo.Margin), offset);
+        AddImage(obj, UiSprites.Pill, Accent.WithAlpha(0)).raycastTarget = false;
+        var halo = obj.AddComponent<FocusHalo>();
+        obj.SetActive(false);
+        return halo;
+    }
+
+    public static void Attach(FocusHalo halo, CustomButton button)
+    {
+        halo.button = button;
+        button.focusHalo = halo;
+    }
+
     /// <summary>A pill button with a label; clicks call onClick.</summary>
     public static CustomButton Button(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, string label, Color color, Action onClick, Sprite? icon = null)
     {
@@ -87,6 +131,7 @@ public static class UiKit
     {
         foreach (var image in panel.GetComponentsInChildren<Image>(true))
         {
+            if (image.GetComponent<FocusHalo>() is not null) continue;
             image.color = image.color with { a = 0 };
             image.sceneObject.SetActive(false);
         }

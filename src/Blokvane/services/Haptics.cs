@@ -24,17 +24,22 @@ public interface IHaptics
 }
 
 /// <summary>
-/// The desktop has no rumble the game can reach (the window library's gamepad rumble does nothing there), so each
-/// request is only written to the log, where tests and players can see when feedback would have come.
+/// The desktop's haptics: each pattern becomes its sound (a cut or a ripple pop, the enemy hit, the step landing in the
+/// picture) and, while a gamepad is connected, a rumble of matching strength where the window library has one.
+/// Failure and success are logged, so players and tests can see when feedback came.
 /// </summary>
 public sealed class DesktopHaptics(EngineLog log) : IHaptics
 {
+    private Runtime? _runtime;
+    private double _lastLightRumble = double.NegativeInfinity;
+
     public bool initialized { get; private set; }
 
     public void Initialize(Component host)
     {
         initialized = true;
-        log.Info($"Haptics: no vibration on this device; requests are logged (host {host.sceneObject.name}).");
+        _runtime = host.runtime;
+        log.Info($"Haptics: sound cues, and rumble on a connected gamepad (host {host.sceneObject.name}).");
     }
 
     /// <summary>Light pulses come with every destroyed block, so they are counted rather than logged.</summary>
@@ -42,12 +47,34 @@ public sealed class DesktopHaptics(EngineLog log) : IHaptics
 
     public void Vibrate(HapticPreset preset)
     {
-        if (preset == HapticPreset.LightImpact)
+        switch (preset)
         {
-            lightPulses++;
-            return;
+            case HapticPreset.LightImpact:
+                lightPulses++;
+                Sounds.Impact();
+                // A ripple of forty blocks is one buzz, not forty.
+                if (_runtime is { } rt && rt.Time.realtimeAsDouble - _lastLightRumble >= 0.08)
+                {
+                    _lastLightRumble = rt.Time.realtimeAsDouble;
+                    Rumble(0.25f, 0.05f);
+                }
+                return;
+            case HapticPreset.Failure:
+                Sounds.Play(SoundCue.EnemyHit);
+                Rumble(0.9f, 0.4f);
+                break;
+            case HapticPreset.Success:
+                Sounds.Play(SoundCue.StepComplete);
+                Rumble(0.45f, 0.15f);
+                break;
         }
         log.Info($"Haptics: {preset} pulse.");
+    }
+
+    private void Rumble(float strength, float seconds)
+    {
+        var rt = _runtime ?? GameServices.runtime;
+        if (rt is not null && rt.Keys.gamepadConnected) rt.backend.RumbleGamepad(strength, seconds);
     }
 }
 

@@ -16,12 +16,18 @@ public sealed class CustomButton : Component, IPointerDownHandler, IPointerUpHan
 
     public bool interactable = true;
     public UiEvent onClick = new();
+
+    /// <summary>The ring shown while the button has the keyboard's focus; none for buttons the keys never reach.</summary>
+    public FocusHalo? focusHalo;
     public Sprite? pressedSprite;
     public Sprite? regularSprite;
     public float shift;
 
     private Image? buttonImage;
     private bool inBounds;
+
+    /// <summary>Whether a press would do anything now: on screen, enabled by its panel, and interactable.</summary>
+    public bool isUsable => interactable && isActiveAndEnabled;
 
     protected override void Awake()
     {
@@ -58,9 +64,10 @@ public sealed class CustomButton : Component, IPointerDownHandler, IPointerUpHan
         ShowRegular();
     }
 
-    /// <summary>Raises onClick; an error in a listener goes no further.</summary>
+    /// <summary>Raises onClick (with its click sound); an error in a listener goes no further.</summary>
     public void OnPress()
     {
+        Sounds.Play(SoundCue.Click);
         try
         {
             onClick.Invoke();
@@ -144,6 +151,7 @@ public sealed class ScaleButton : Component, IPointerDownHandler, IPointerUpHand
 
     public void OnPress()
     {
+        Sounds.Play(SoundCue.Click);
         try
         {
             onClick.Invoke();

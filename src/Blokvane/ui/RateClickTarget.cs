@@ -8,5 +8,9 @@ public sealed class RateClickTarget : Component, IPointerClickHandler
 {
     public UiEvent onClick { get; } = new();
 
-    public void OnPointerClick(PointerEventData data) => onClick.Invoke();
+    public void OnPointerClick(PointerEventData data)
+    {
+        Sounds.Play(SoundCue.Click);
+        onClick.Invoke();
+    }
 }

@@ -22,6 +22,7 @@ public sealed partial class UIManager : Component
     public SceneObject? gameOverPanel;
     public SceneObject? rewardedNotReadyPanel;
     public SceneObject? settingsPanel;
+    public SceneObject? pausePanel;
     public SceneObject? menuPanel;
     public SceneObject? hudPanel;
     public Text? levelNoText0;
@@ -38,13 +39,30 @@ public sealed partial class UIManager : Component
     public CustomButton? rateButton;
     public SceneObject? ratePanel;
 
+    /// <summary>The keyboard and gamepad, which work the panels too.</summary>
+    public DesktopControls? controls;
+
+    /// <summary>The settings panel's sound and language controls.</summary>
+    public SettingsMenu? settings;
+
     /// <summary>The privacy-policy address, a setting of the build.</summary>
     public string privacyPolicyUrl = "https://blokvane.example.org/privacy";
 
     private Dictionary<SceneObject, List<TaskHandle>>? _panelTasks;
     private readonly List<Transform> _walk = new();
 
-    protected override void Start() => _panelTasks = new Dictionary<SceneObject, List<TaskHandle>>();
+    protected override void Start()
+    {
+        _panelTasks = new Dictionary<SceneObject, List<TaskHandle>>();
+        if (ratePanel is not null)
+        {
+            // The rate panel is reached from the settings, which the pause panel opens: it must work while paused.
+            if (ratePanel.GetComponent<RunWhilePaused>() is null) ratePanel.AddComponent<RunWhilePaused>();
+            var keys = ratePanel.GetComponent<PanelKeys>() ?? ratePanel.AddComponent<PanelKeys>();
+            keys.backAction = () => ratePanel.SetActive(false);
+            if (controls is not null && !controls.panels.Contains(keys)) controls.panels.Insert(0, keys);
+        }
+    }
 
     /// <summary>Stops every task recorded for the panel and returns its (now empty) list.</summary>
     public List<TaskHandle> StopAllCustomTasks(SceneObject panel)
@@ -65,25 +83,32 @@ public sealed partial class UIManager : Component
     /// Opens or closes a panel: every image and text of it fades its alpha in or out; opening switches elements on at
     /// once, closing switches each off when its fade ends. A new toggle of the same panel cancels what is left of the last.
     /// </summary>
+    /// <remarks>
+    /// A panel that carries its own <see cref="PanelTaskRunner"/> (the pause panel and the panels reached from it) runs
+    /// its fades there, so they go on while the game stands still; every other panel's fades run on this component.
+    /// Focus halos are no panel elements: the keyboard's focus shows them.
+    /// </remarks>
     public List<TaskHandle> TogglePanel(SceneObject pnl, bool isActive, Action? action, float backgroundAlpha, float duration)
     {
         var tasks = StopAllCustomTasks(pnl);
+        Component runner = pnl.GetComponent<PanelTaskRunner>() ?? (Component)this;
         var background = pnl.GetComponent<Image>();
         _walk.Clear();
         Collect(pnl.transform, _walk);
         foreach (var t in _walk)
         {
+            if (t.sceneObject.GetComponent<FocusHalo>() is not null) continue;
             if (isActive && t == noThanks)
             {
                 var target = t;
-                tasks.Add(StartTask(ExtensionMethods.executeWithTimer(() => ElementStep(target, true, background, backgroundAlpha, duration, tasks), NoThanksDelay)));
+                tasks.Add(runner.StartTask(ExtensionMethods.executeWithTimer(() => ElementStep(runner, target, true, background, backgroundAlpha, duration, tasks), NoThanksDelay)));
             }
             else
             {
-                ElementStep(t, isActive, background, backgroundAlpha, duration, tasks);
+                ElementStep(runner, t, isActive, background, backgroundAlpha, duration, tasks);
             }
         }
-        if (action is not null) tasks.Add(StartTask(ExtensionMethods.executeWithTimer(action, duration)));
+        if (action is not null) tasks.Add(runner.StartTask(ExtensionMethods.executeWithTimer(action, duration)));
         return tasks;
     }
 
@@ -93,7 +118,7 @@ public sealed partial class UIManager : Component
         for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), into);
     }
 
-    private void ElementStep(Transform t, bool opening, Image? background, float backgroundAlpha, float duration, List<TaskHandle> tasks)
+    private static void ElementStep(Component runner, Transform t, bool opening, Image? background, float backgroundAlpha, float duration, List<TaskHandle> tasks)
     {
         var obj = t.sceneObject;
         if (obj.GetComponent<CustomButton>() is { } button) button.enabled = opening;
@@ -101,7 +126,7 @@ public sealed partial class UIManager : Component
         {
             if (opening) obj.SetActive(true);
             float alpha = opening ? (image == background ? backgroundAlpha : 1f) : 0f;
-            tasks.Add(StartTask(ExtensionMethods.colorOverTimeTask(image, image.color.WithAlpha(alpha), duration, () =>
+            tasks.Add(runner.StartTask(ExtensionMethods.colorOverTimeTask(image, image.color.WithAlpha(alpha), duration, () =>
             {
                 if (!opening) obj.SetActive(false);
             })));
@@ -109,7 +134,7 @@ public sealed partial class UIManager : Component
         if (obj.GetComponent<Text>() is { } text)
         {
             if (opening) obj.SetActive(true);
-            tasks.Add(StartTask(ExtensionMethods.colorOverTimeTask(text, text.color.WithAlpha(opening ? 1f : 0f), duration, () =>
+            tasks.Add(runner.StartTask(ExtensionMethods.colorOverTimeTask(text, text.color.WithAlpha(opening ? 1f : 0f), duration, () =>
             {
                 if (!opening) obj.SetActive(false);
             })));
@@ -138,18 +163,28 @@ public sealed partial class UIManager : Component
     {
         var tasks = TogglePanel(gameOverPanel!, true, null, 0.5f, PanelFade);
         TogglePanel(hudPanel!, false, null, 1, PanelFade);
-        if (GameManager.IsBossLevel)
-        {
-            levelNoText1!.text = "BOSS LEVEL";
-            sectionNoText1!.text = "";
-        }
-        else
-        {
-            levelNoText1!.text = "关卡" + Number(GameManager.Level + 1);
-            sectionNoText1!.text = Number(GameManager.Step + 1) + "/3";
-        }
+        SetGameOverTexts();
         tasks.Add(StartTask(ExtensionMethods.countdownTime(countdownText!, "", CountdownSeconds, OnButtonClickNoThanks)));
         tasks.Add(StartTask(ExtensionMethods.fillRateTask(countdownImage!, 0, 1, CountdownSeconds)));
+        tasks.Add(StartTask(CountdownTicks(CountdownSeconds)));
+    }
+
+    /// <summary>The game-over panel's labels: as the HUD's, without the tutorial case (the tutorial has no such panel).</summary>
+    private void SetGameOverTexts()
+    {
+        if (levelNoText1 is null || sectionNoText1 is null) return;
+        levelNoText1.text = Texts.LevelLabel(GameManager.Level, GameManager.IsBossLevel, tutorialCase: false);
+        sectionNoText1.text = GameManager.IsBossLevel ? "" : Texts.StepLabel(0, GameManager.Step, false);
+    }
+
+    /// <summary>A knock with each number the countdown shows, from its first down to 1; the last three sound higher.</summary>
+    private static System.Collections.IEnumerator CountdownTicks(int seconds)
+    {
+        for (int left = seconds; left > 0; left--)
+        {
+            Sounds.Play(SoundCue.CountdownTick, left <= 3 ? 1.25f : 1f);
+            yield return new WaitForSeconds(1f);
+        }
     }
 
     public void CloseGameOverPanel(Action? action)
@@ -164,12 +199,14 @@ public sealed partial class UIManager : Component
         finishAnimation?.StartAnimation(() =>
         {
             levelCompletedText!.text = LevelCompletedTitle(GameManager.Level);
+            _titleShown = true;
             TogglePanel(nextLevelPanel!, true, null, 0, PanelFade);
         });
     }
 
     public void CloseNextLevelPanel()
     {
+        _titleShown = false;
         TogglePanel(nextLevelPanel!, false, null, 1, PanelFade);
         finishAnimation?.Close(() =>
         {
@@ -184,20 +221,28 @@ public sealed partial class UIManager : Component
     {
         SetSectionNoText();
         if (levelNoText0 is null) return;
-        if (GameManager.Level == -1) levelNoText0.text = "向导\0\0";
-        else if (GameManager.IsBossLevel) levelNoText0.text = "BOSS LEVEL";
-        else levelNoText0.text = "关卡" + Number(GameManager.Level + 1);
+        levelNoText0.text = Texts.LevelLabel(GameManager.Level, GameManager.IsBossLevel);
     }
 
     public void SetSectionNoText()
     {
         if (sectionNoText0 is null) return;
-        sectionNoText0.text = GameManager.Level == -1 || GameManager.IsBossLevel ? "" : Number(GameManager.Step + 1) + "/3";
+        sectionNoText0.text = Texts.StepLabel(GameManager.Level, GameManager.Step, GameManager.IsBossLevel);
     }
 
     /// <summary>The level-complete title; Level has already moved on, so 0 means the tutorial was finished.</summary>
-    public static string LevelCompletedTitle(int level) =>
-        level != 0 ? "关卡" + Number(level) + " 完成\0\0\0!" : "向导完成\0\0\0\0\0\0!";
+    public static string LevelCompletedTitle(int level) => Texts.LevelCompleted(level);
 
-    private static string Number(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>Whether the level-complete title was set and the panel not closed since (a language change renews it).</summary>
+    private bool _titleShown;
+
+    /// <summary>Shows every text in the language chosen now: the fixed labels and the run's labels alike.</summary>
+    public void RefreshTexts()
+    {
+        foreach (var t in runtime.FindObjectsOfType<LocalizedText>(includeInactive: true)) t.Apply();
+        SetLevelNoText();
+        SetGameOverTexts();
+        if (_titleShown && levelCompletedText is not null) levelCompletedText.text = LevelCompletedTitle(GameManager.Level);
+        settings?.Refresh();
+    }
 }

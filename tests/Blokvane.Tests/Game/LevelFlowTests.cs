@@ -17,7 +17,12 @@ public sealed class LevelFlowTests : IDisposable
 
     private void BootAtLevel(int level)
     {
-        _game.BootGameScene(() => _game.settings.SetInt("level", level));
+        // The game's own texts are the Chinese choice; the English one is checked with the language switch.
+        _game.BootGameScene(() =>
+        {
+            _game.settings.SetInt("level", level);
+            _game.settings.SetString("language", "zh");
+        });
         // Long enough for the house-ad network to load its rewarded video.
         _game.RunSeconds(2);
     }

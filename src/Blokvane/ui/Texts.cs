@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Tarn;
+
+/// <summary>The languages the game speaks.</summary>
+public enum Language
+{
+    /// <summary>The game's own texts, with Chinese button labels.</summary>
+    Chinese,
+    English,
+}
+
+/// <summary>Every fixed text the game shows, named once; <see cref="Texts"/> holds them per language.</summary>
+public enum TextId
+{
+    DragHint,
+    ContinueTitle,
+    Continue,
+    NoThanks,
+    Ouch,
+    EnemyWasHit,
+    TapToContinue,
+    Settings,
+    PrivacyPolicy,
+    TermsOfUse,
+    RateUs,
+    Close,
+    NextLevel,
+    Paused,
+    Resume,
+    RestartStep,
+    Quit,
+    Sound,
+    Mute,
+    Unmute,
+    LanguageTitle,
+    RateTitle,
+    ReviewPlaceholder,
+    Rate,
+    MailUs,
+}
+
+/// <summary>
+/// The texts of both languages, one table each, and the level labels built from them. The Chinese table keeps the
+/// game's own HUD texts exactly as the original had them (the NUL characters take no room on screen).
+/// </summary>
+public static class Texts
+{
+    /// <summary>The language name of each choice, in its own script, as the settings panel offers it.</summary>
+    public const string ChineseName = "中文";
+    public const string EnglishName = "English";
+
+    private static readonly Dictionary<TextId, string> Chinese = new()
+    {
+        [TextId.DragHint] = "拖动来移动",
+        [TextId.ContinueTitle] = "继续？",
+        [TextId.Continue] = "继续",
+        [TextId.NoThanks] = "不用了",
+        [TextId.Ouch] = "哎呀！",
+        [TextId.EnemyWasHit] = "敌方方块被击中了。",
+        [TextId.TapToContinue] = "点击继续",
+        [TextId.Settings] = "设置",
+        [TextId.PrivacyPolicy] = "隐私政策",
+        [TextId.TermsOfUse] = "使用条款",
+        [TextId.RateUs] = "给我们评分",
+        [TextId.Close] = "关闭",
+        [TextId.NextLevel] = "下一关",
+        [TextId.Paused] = "暂停",
+        [TextId.Resume] = "继续游戏",
+        [TextId.RestartStep] = "重玩这一步",
+        [TextId.Quit] = "退出",
+        [TextId.Sound] = "声音",
+        [TextId.Mute] = "静音",
+        [TextId.Unmute] = "打开声音",
+        [TextId.LanguageTitle] = "语言",
+        [TextId.RateTitle] = "喜欢这个游戏吗？",
+        [TextId.ReviewPlaceholder] = "告诉我们你的想法",
+        [TextId.Rate] = "评分",
+        [TextId.MailUs] = "写信给我们",
+    };
+
+    private static readonly Dictionary<TextId, string> English = new()
+    {
+        [TextId.DragHint] = "DRAG TO MOVE",
+        [TextId.ContinueTitle] = "CONTINUE?",
+        [TextId.Continue] = "CONTINUE",
+        [TextId.NoThanks] = "No thanks",
+        [TextId.Ouch] = "OUCH!",
+        [TextId.EnemyWasHit] = "The enemy block was hit.",
+        [TextId.TapToContinue] = "TAP TO CONTINUE",
+        [TextId.Settings] = "SETTINGS",
+        [TextId.PrivacyPolicy] = "PRIVACY POLICY",
+        [TextId.TermsOfUse] = "TERMS OF USE",
+        [TextId.RateUs] = "RATE US",
+        [TextId.Close] = "CLOSE",
+        [TextId.NextLevel] = "NEXT LEVEL",
+        [TextId.Paused] = "PAUSED",
+        [TextId.Resume] = "RESUME",
+        [TextId.RestartStep] = "RESTART STEP",
+        [TextId.Quit] = "QUIT",
+        [TextId.Sound] = "SOUND",
+        [TextId.Mute] = "MUTE",
+        [TextId.Unmute] = "SOUND ON",
+        [TextId.LanguageTitle] = "LANGUAGE",
+        [TextId.RateTitle] = "Enjoying Blokvane?",
+        [TextId.ReviewPlaceholder] = "Tell us what you think",
+        [TextId.Rate] = "RATE",
+        [TextId.MailUs] = "MAIL US",
+    };
+
+    /// <summary>The language the texts come in now.</summary>
+    public static Language current = Language.Chinese;
+
+    internal static void ResetStatics() => current = Language.Chinese;
+
+    public static string Get(TextId id) => Table(current)[id];
+
+    public static string Get(TextId id, Language language) => Table(language)[id];
+
+    /// <summary>The ids the table of a language has, for the check that both tables are whole.</summary>
+    public static IReadOnlyCollection<TextId> Ids(Language language) => Table(language).Keys;
+
+    private static Dictionary<TextId, string> Table(Language language) => language == Language.English ? English : Chinese;
+
+    /// <summary>The HUD's level label: the tutorial, a boss level, or the level number (Level + 1).</summary>
+    public static string LevelLabel(int level, bool isBoss, bool tutorialCase = true)
+    {
+        if (tutorialCase && level == -1) return current == Language.English ? "Tutorial" : "向导\0\0";
+        if (isBoss) return "BOSS LEVEL";
+        return (current == Language.English ? "Level " : "关卡") + Number(level + 1);
+    }
+
+    /// <summary>The step label: empty on the tutorial and boss levels, else "2/3".</summary>
+    public static string StepLabel(int level, int step, bool isBoss) => level == -1 || isBoss ? "" : Number(step + 1) + "/3";
+
+    /// <summary>The level-complete title; Level has already moved on, so 0 means the tutorial was finished.</summary>
+    public static string LevelCompleted(int level)
+    {
+        if (current == Language.English) return level != 0 ? "Level " + Number(level) + " complete!" : "Tutorial complete!";
+        return level != 0 ? "关卡" + Number(level) + " 完成\0\0\0!" : "向导完成\0\0\0\0\0\0!";
+    }
+
+    /// <summary>Settings text of the choice: "zh" or "en".</summary>
+    public static string Code(Language language) => language == Language.English ? "en" : "zh";
+
+    public static Language? FromCode(string code) => code switch
+    {
+        "zh" => Language.Chinese,
+        "en" => Language.English,
+        _ => null,
+    };
+
+    /// <summary>
+    /// The language for a first launch: Chinese when the system's locale is Chinese, else English. The game runs with
+    /// invariant globalization, so the locale is read where the system keeps it: the usual variables on Linux and
+    /// macOS, the user's locale name on Windows.
+    /// </summary>
+    public static Language SystemDefault() => IsChineseLocale(SystemLocale()) ? Language.Chinese : Language.English;
+
+    public static bool IsChineseLocale(string? locale) =>
+        locale is not null && (locale.StartsWith("zh", StringComparison.OrdinalIgnoreCase) || locale.StartsWith("chinese", StringComparison.OrdinalIgnoreCase));
+
+    private static string? SystemLocale()
+    {
+        foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG", "LANGUAGE" })
+        {
+            var v = Environment.GetEnvironmentVariable(name);
+            if (!string.IsNullOrEmpty(v) && v != "C" && v != "POSIX") return v;
+        }
+        if (OperatingSystem.IsWindows()) return WindowsLocale();
+        var culture = CultureInfo.CurrentUICulture.Name;
+        return culture.Length > 0 ? culture : null;
+    }
+
+    private static string? WindowsLocale()
+    {
+        var buffer = new char[85];
+        int n = GetUserDefaultLocaleName(buffer, buffer.Length);
+        return n > 1 ? new string(buffer, 0, n - 1) : null;
+    }
+
+    [DllImport("kernel32.dll", CharSet = CharSet.Unicode)]
+    private static extern int GetUserDefaultLocaleName([Out] char[] lpLocaleName, int cchLocaleName);
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
