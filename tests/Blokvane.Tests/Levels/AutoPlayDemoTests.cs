@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Blokvane.Engine;
 using Tarn;
+using Tarn.AutoPlay;
 
 namespace Blokvane.Tests.Levels;
 
@@ -22,5 +24,19 @@ public sealed class AutoPlayDemoTests : IDisposable
         Assert.Equal(0, code);
         using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(_folder, "settings.json")));
         Assert.True(settings.RootElement.GetProperty("level").GetInt32() >= 1);
+    }
+
+    [Fact]
+    public void The_demo_plays_its_sounds_and_reads_keys_through_the_backend_it_wraps()
+    {
+        var inner = new HeadlessBackend();
+        var demo = new AutoPlayBackend(inner);
+        using var log = new EngineLog { quiet = true };
+        var runtime = new Runtime(demo, new ManualClock(), PlatformFactory.Create(_folder, PlatformFactory.DefaultAssetsFolder, log));
+        demo.Attach(runtime);
+        GameLauncher.Boot(runtime);
+        // The splash, then the tutorial's cut: the wrapped device hears it.
+        runtime.Run(900);
+        Assert.True(inner.recordedAudio.Count("cut") > 0, "the demo's cuts were not heard");
     }
 }

@@ -47,5 +47,14 @@ public sealed class AutoPlayBackend(IBackend inner) : IBackend
 
     public void SampleKeyboard(Keyboard keyboard) => inner.SampleKeyboard(keyboard);
 
+    // Only the pointer is the player's: keys (pause, mute, full screen), sound and the gamepad stay the window's.
+    public KeySample SampleKeys() => inner.SampleKeys();
+
+    public Blokvane.Engine.Audio.IAudioDevice audio => inner.audio;
+
+    public void RequestQuit() => inner.RequestQuit();
+
+    public void RumbleGamepad(float strength, float seconds) => inner.RumbleGamepad(strength, seconds);
+
     public void Render(Runtime runtime) => inner.Render(runtime);
 }
