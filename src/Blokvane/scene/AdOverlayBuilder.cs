@@ -62,9 +62,9 @@ public static class AdOverlayBuilder
         content.AddComponent<HouseAdsClickTarget>().onClick = network.ClickBanner;
         var tag = UiKit.Element(runtime, "Ad Tag", content.transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(90, 56), new Vector2(70, 0));
         UiKit.AddImage(tag, Rounded, Accent).raycastTarget = false;
-        UiKit.FillLabel(runtime, tag.transform, "AD", 36, Color.White, bold: true);
+        UiKit.FillLabel(runtime, tag.transform, TextId.AdTag, 36, Color.White, bold: true);
         var text = UiKit.Element(runtime, "Banner Text", content.transform, Vector2.Zero, Vector2.One, new Vector2(-180, 0), new Vector2(60, 0));
-        UiKit.FillLabel(runtime, text.transform, "BLOKVANE - new levels every week", 44, Light);
+        UiKit.FillLabel(runtime, text.transform, TextId.AdBanner, 44, Light);
         view.content = content;
         content.SetActive(false);
     }
@@ -85,11 +85,11 @@ public static class AdOverlayBuilder
         var title = UiKit.Element(runtime, "Title", card.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 200), new Vector2(0, -180));
         UiKit.FillLabel(runtime, title.transform, "BLOKVANE", 150, Color.White, bold: true);
         var line = UiKit.Element(runtime, "Line", card.transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-80, 200), new Vector2(0, 0));
-        UiKit.FillLabel(runtime, line.transform, "Cut the friends, keep the enemy.", 58, Light);
+        UiKit.FillLabel(runtime, line.transform, TextId.AdTagline, 58, Light);
         var cta = UiKit.Element(runtime, "Play Button", card.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(520, 150), new Vector2(0, 170));
         UiKit.AddImage(cta, Rounded, Accent);
         cta.AddComponent<HouseAdsClickTarget>().onClick = network.ClickInterstitialCallToAction;
-        UiKit.FillLabel(runtime, cta.transform, "PLAY MORE LEVELS", 54, Color.White, bold: true);
+        UiKit.FillLabel(runtime, cta.transform, TextId.PlayMoreLevels, 54, Color.White, bold: true);
 
         var countdown = UiKit.Element(runtime, "Close Countdown", content.transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(120, 120), new Vector2(-100, -100));
         view.countdown = UiKit.FillLabel(runtime, countdown.transform, "", 64, Light, bold: true);

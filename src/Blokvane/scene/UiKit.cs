@@ -62,6 +62,14 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>A label filling its parent whose text comes from the language tables.</summary>
+    public static Text FillLabel(Runtime runtime, Transform parent, TextId text, float fontSize, Color color, bool bold = false)
+    {
+        var label = FillLabel(runtime, parent, Texts.Get(text), fontSize, color, bold);
+        label.sceneObject.AddComponent<LocalizedText>().id = text;
+        return label;
+    }
+
     /// <summary>A label whose text comes from the language tables.</summary>
     public static Text Label(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, TextId text, float fontSize, Color color, bool bold = false)
     {

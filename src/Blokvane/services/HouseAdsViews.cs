@@ -79,6 +79,6 @@ public sealed class HouseAdsRewardedView : Component
         int left = network.rewardedSecondsLeft;
         if (countdown is null || left == _shownSeconds) return;
         _shownSeconds = left;
-        countdown.text = "Reward in " + left.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        countdown.text = Texts.Get(TextId.RewardIn) + left.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -39,6 +39,11 @@ public enum TextId
     ReviewPlaceholder,
     Rate,
     MailUs,
+    AdTag,
+    AdBanner,
+    AdTagline,
+    PlayMoreLevels,
+    RewardIn,
 }
 
 /// <summary>
@@ -78,6 +83,11 @@ public static class Texts
         [TextId.ReviewPlaceholder] = "告诉我们你的想法",
         [TextId.Rate] = "评分",
         [TextId.MailUs] = "写信给我们",
+        [TextId.AdTag] = "广告",
+        [TextId.AdBanner] = "BLOKVANE - 每周都有新关卡",
+        [TextId.AdTagline] = "切掉朋友，保住敌人。",
+        [TextId.PlayMoreLevels] = "玩更多关卡",
+        [TextId.RewardIn] = "奖励倒计时 ",
     };
 
     private static readonly Dictionary<TextId, string> English = new()
@@ -107,6 +117,11 @@ public static class Texts
         [TextId.ReviewPlaceholder] = "Tell us what you think",
         [TextId.Rate] = "RATE",
         [TextId.MailUs] = "MAIL US",
+        [TextId.AdTag] = "AD",
+        [TextId.AdBanner] = "BLOKVANE - new levels every week",
+        [TextId.AdTagline] = "Cut the friends, keep the enemy.",
+        [TextId.PlayMoreLevels] = "PLAY MORE LEVELS",
+        [TextId.RewardIn] = "Reward in ",
     };
 
     /// <summary>The language the texts come in now.</summary>

@@ -123,7 +123,7 @@ public sealed class AdOverlayTests : IDisposable
         var video = Find("Rewarded Video");
         Assert.True(video.activeInHierarchy);
         Assert.Equal(0.5f, Find("Fill").GetComponent<Image>()!.fillAmount, 2);
-        Assert.Equal("Reward in 3", Find("Countdown").GetComponentInChildren<Text>()!.text);
+        Assert.Equal(Texts.Get(TextId.RewardIn) + "3", Find("Countdown").GetComponentInChildren<Text>()!.text);
 
         var close = video.GetComponentsInChildren<RectTransform>().First(r => r.sceneObject.name == "Close Button");
         _host.Press(close.canvasRect.center);
