@@ -5,13 +5,7 @@ public sealed partial class GameManager
 {
     protected override void Awake()
     {
-        if (instance is not null && instance != this)
-        {
-            runtime.Destroy(sceneObject);
-            return;
-        }
-        instance = this;
-        runtime.DontDestroyOnLoad(sceneObject);
+        if (!SingleInstance.Claim(this, ref instance)) return;
         RemoteValues.SetRemoteValues();
         runtime.Render.qualityLevel = RemoteValues.ShadowsActive ? 2 : 0;
         Haptics.provider.Initialize(this);

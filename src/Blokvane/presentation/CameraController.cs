@@ -183,6 +183,6 @@ public sealed partial class CameraController : Component
     /// <summary>A desktop screen has no notch or system bar reaching into the game.</summary>
     private static float SafeAreaBottomInset() => 0f;
 
-    /// <summary>The ad controller decides whether the player bought the game free of ads; until it is wired, ads show.</summary>
+    /// <summary>The ad controller decides whether the player bought the game free of ads.</summary>
     private static bool NoAdsMode() => AdManager.HasNoAds();
 }

@@ -92,13 +92,7 @@ public sealed partial class AdManager : Component
 
     protected override void Awake()
     {
-        if (instance is not null && instance != this)
-        {
-            runtime.Destroy(sceneObject);
-            return;
-        }
-        instance = this;
-        runtime.DontDestroyOnLoad(sceneObject);
+        if (!SingleInstance.Claim(this, ref instance)) return;
         var services = runtime.services;
         _settings = services.settings;
         _log = services.log;

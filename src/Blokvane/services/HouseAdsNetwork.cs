@@ -41,7 +41,7 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
 
     public HouseAdsSettings settings { get; }
 
-    /// <summary>Height of the banner strip in screen pixels; the camera rig's formula, once it is hooked in.</summary>
+    /// <summary>Height of the banner strip in screen pixels: the camera controller's, which keeps the strip out of its view.</summary>
     public Func<float> bannerHeightPixels { get; set; }
 
     public bool isInitialized { get; private set; }

@@ -58,26 +58,18 @@ public sealed class TouchControllerTests
         Assert.Equal(new Vector3(4, 0, 0), scene.board.position);
     }
 
-    [Fact]
-    public void A_drag_shorter_than_a_unit_keeps_the_lock_open_and_the_board_in_place()
-    {
-        using var scene = new PlayScene();
-        scene.host.RunFrames(2);
-        var from = scene.Screen(0.5f, 0.5f);
-        scene.DragAndHold(from, from + new Vector2(0.8f * scene.PixelsPerUnitX, 0.8f * scene.PixelsPerUnitZ));
-        Assert.Equal(Lock.None, scene.touch.lockedTo);
-        Assert.Equal(Vector3.Zero, scene.board.position);
-    }
-
-    [Fact]
-    public void A_diagonal_drag_moves_only_along_z()
+    [Theory]
+    // Travel in board units (x, z) over so many frames → the lock and the board's place once it has settled.
+    [InlineData(0.8f, 0.8f, 10, Lock.None, 0, 0)]     // shorter than a unit: the lock stays open, nothing moves
+    [InlineData(3.5f, 3.5f, 1, Lock.Vertical, 0, 3)]   // exactly diagonal: a tie locks to z
+    public void A_drag_moves_the_board_whole_units_along_the_axis_it_locks_to(float unitsX, float unitsZ, int frames, Lock expected, int x, int z)
     {
         using var scene = new PlayScene();
         scene.host.RunFrames(2);
         var from = scene.Screen(0.5f, 0.3f);
-        scene.DragAndHold(from, from + new Vector2(3.5f * scene.PixelsPerUnitX, 3.5f * scene.PixelsPerUnitZ), frames: 1);
-        Assert.Equal(Lock.Vertical, scene.touch.lockedTo);
-        Assert.Equal(new Vector3(0, 0, 3), scene.board.position);
+        scene.DragAndHold(from, from + new Vector2(unitsX * scene.PixelsPerUnitX, unitsZ * scene.PixelsPerUnitZ), frames: frames);
+        Assert.Equal(expected, scene.touch.lockedTo);
+        Assert.Equal(new Vector3(x, 0, z), scene.board.position);
     }
 
     [Fact]
