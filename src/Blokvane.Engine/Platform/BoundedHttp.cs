@@ -110,6 +110,10 @@ public static class BoundedHttp
         {
             return HttpAnswer.Fail(HttpFailure.Timeout, $"timed out after {timeout.TotalSeconds:0.#} s");
         }
+        catch (OperationCanceledException e)
+        {
+            return HttpAnswer.Fail(HttpFailure.Other, e.Message);
+        }
         catch (Exception e) when (e is HttpRequestException or IOException or SocketException)
         {
             return Classify(e);

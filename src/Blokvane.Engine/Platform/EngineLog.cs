@@ -9,8 +9,9 @@ public enum LogLevel { Info, Warning, Error }
 public readonly record struct LogLine(LogLevel level, string text);
 
 /// <summary>
-/// The engine log: every line goes to the console (unless quiet), to a file when one is attached, and to a bounded
-/// in-memory list that tests and the crash file read.
+/// The engine log: every line goes to the console (unless quiet), to a file when one is attached (put aside by size,
+/// a few older files kept), and to a bounded in-memory list that tests and the crash file read. A file that can no
+/// longer be written is dropped; the game never stops for its log.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
@@ -18,6 +19,16 @@ public sealed class EngineLog : IDisposable
     private readonly Queue<LogLine> _recent = new();
     private readonly object _gate = new();
     private StreamWriter? _file;
+
+    /// <summary>A log past this size is put aside and a new one started; a few put-aside logs are kept.</summary>
+    public const long DefaultMaxFileBytes = 2 * 1024 * 1024;
+
+    public const int DefaultKeptFiles = 3;
+
+    private string? _path;
+    private long _fileBytes;
+    private long _maxFileBytes = DefaultMaxFileBytes;
+    private int _keptFiles = DefaultKeptFiles;
 
     /// <summary>Lines are not echoed to the console when set (tests).</summary>
     public bool quiet { get; set; }
@@ -34,16 +45,6 @@ public sealed class EngineLog : IDisposable
     {
         get { lock (_gate) return _recent.ToArray(); }
     }
-
-    /// <summary>A log past this size is put aside and a new one started; a few put-aside logs are kept.</summary>
-    public const long DefaultMaxFileBytes = 2 * 1024 * 1024;
-
-    public const int DefaultKeptFiles = 3;
-
-    private string? _path;
-    private long _fileBytes;
-    private long _maxFileBytes = DefaultMaxFileBytes;
-    private int _keptFiles = DefaultKeptFiles;
 
     /// <summary>
     /// Appends every later line to a file (created with its folder if needed). Once it holds more than
@@ -64,12 +65,6 @@ public sealed class EngineLog : IDisposable
             if (File.Exists(full) && new FileInfo(full).Length >= _maxFileBytes) RotateLocked();
             OpenLocked();
         }
-    }
-
-    /// <summary>The file the log writes to, or null.</summary>
-    public string? filePath
-    {
-        get { lock (_gate) return _file is null ? null : _path; }
     }
 
     private void OpenLocked()
