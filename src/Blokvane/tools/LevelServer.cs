@@ -36,6 +36,12 @@ public sealed partial class LevelServer : IDisposable
     /// <summary>How long to wait before accepting again after the system refused (no file handles left).</summary>
     private static readonly TimeSpan AcceptBackoff = TimeSpan.FromMilliseconds(200);
 
+    /// <summary>
+    /// File handles left to the runtime: when the process runs out of them the runtime itself aborts, so the server
+    /// stops accepting while fewer than this are spare and goes on once connections have ended.
+    /// </summary>
+    private const int RESERVED_HANDLES = 16;
+
     private readonly TcpListener _listener;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _accepting;
@@ -92,6 +98,18 @@ public sealed partial class LevelServer : IDisposable
             try
             {
                 await _slots.WaitAsync(token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            try
+            {
+                for (long spare; (spare = SpareHandles()) < RESERVED_HANDLES; troubled = true)
+                {
+                    if (!troubled) Trouble?.Invoke($"only {spare} file handles left; waiting for connections to end before accepting more");
+                    await Task.Delay(AcceptBackoff, token).ConfigureAwait(false);
+                }
             }
             catch (OperationCanceledException)
             {
@@ -202,23 +220,38 @@ public sealed partial class LevelServer : IDisposable
     }
 
     /// <summary>
-    /// Half the file handles the process has left, where the system tells (Linux): each connection takes one and a
-    /// table read another, and the runtime itself must never be the one that finds none.
+    /// Half the file handles the process has left when it starts: each connection takes one and a table read
+    /// another, and the runtime needs its own.
     /// </summary>
     private static int FileHandleBudget()
     {
+        long spare = SpareHandles();
+        return spare == long.MaxValue ? int.MaxValue : (int)Math.Clamp((spare - RESERVED_HANDLES) / 2, 1, int.MaxValue);
+    }
+
+    /// <summary>File handles the process may still open, where the system tells (Linux); else as many as wanted.</summary>
+    private static long SpareHandles()
+    {
         try
         {
-            if (!OperatingSystem.IsLinux()) return int.MaxValue;
-            var line = File.ReadLines("/proc/self/limits").FirstOrDefault(l => l.StartsWith("Max open files", StringComparison.Ordinal));
-            var fields = line?["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (fields is not { Length: > 0 } || !long.TryParse(fields[0], System.Globalization.CultureInfo.InvariantCulture, out var soft)) return int.MaxValue;
-            long open = Directory.GetFileSystemEntries("/proc/self/fd").Length;
-            return (int)Math.Clamp((soft - open) / 2, 1, int.MaxValue);
+            if (!OperatingSystem.IsLinux()) return long.MaxValue;
+            long soft = long.MaxValue;
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
+                var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (fields.Length > 0 && long.TryParse(fields[0], System.Globalization.CultureInfo.InvariantCulture, out var value)) soft = value;
+                break;
+            }
+            if (soft == long.MaxValue) return long.MaxValue;
+            long open = 0;
+            foreach (var _ in Directory.EnumerateFileSystemEntries("/proc/self/fd")) open++;
+            return soft - open;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return int.MaxValue;
+            // Too few handles even to look: as few as can be.
+            return 0;
         }
     }
 

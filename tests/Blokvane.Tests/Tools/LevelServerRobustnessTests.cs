@@ -247,6 +247,38 @@ public sealed class LevelServerProcessTests : IDisposable
     }
 
     [Fact]
+    public void Running_out_of_file_handles_while_serving_is_waited_out_and_serving_goes_on()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/prlimit")) return;
+        var (process, port, output) = Start(_folder.root, 4096);
+        var flood = new List<TcpClient>();
+        try
+        {
+            Assert.Equal(200, Get(port, "/quorvik/sawlevels/012/A.csv"));
+            // Leave the running server a few handles only: far fewer than the connections it was started to serve.
+            int open = Directory.GetFileSystemEntries($"/proc/{process.Id}/fd").Length;
+            using (var limit = Process.Start("/usr/bin/prlimit", $"--pid {process.Id} --nofile={open + 30}:{open + 30}"))
+                Assert.True(limit.WaitForExit(10_000) && limit.ExitCode == 0, "prlimit failed");
+            for (int i = 0; i < 100; i++) flood.Add(new TcpClient("127.0.0.1", port));
+            Assert.True(SpinWait.SpinUntil(() => { lock (output) return output.ToString().Contains("file handles left; waiting", StringComparison.Ordinal); }, 10_000),
+                "the server never ran out of handles:\n" + output);
+            Assert.False(process.HasExited, "the server died out of handles:\n" + output);
+            foreach (var c in flood) c.Dispose();
+            flood.Clear();
+
+            Assert.Equal(200, Get(port, "/quorvik/sawlevels/012/D.csv"));
+            Assert.False(process.HasExited, "the server died:\n" + output);
+        }
+        finally
+        {
+            foreach (var c in flood) c.Dispose();
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+            process.Dispose();
+        }
+    }
+
+    [Fact]
     public void The_command_prints_each_request_path_escaped()
     {
         if (!OperatingSystem.IsLinux()) return;
