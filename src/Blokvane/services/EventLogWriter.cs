@@ -66,6 +66,23 @@ public sealed class EventLogWriter
         Flush();
     }
 
+    /// <summary>
+    /// Trims a file that is already past the cap (an earlier build kept every line), on a worker, without waiting for
+    /// the next event. Called once when the service starts.
+    /// </summary>
+    public void KeepWithinCap()
+    {
+        try
+        {
+            if (File.Exists(path)) Volatile.Write(ref _length, new FileInfo(path).Length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        Flush();
+    }
+
     /// <summary>Completes when a trim of the oldest lines that is under way has finished (tests wait for it).</summary>
     public Task WhenTrimmed() => Volatile.Read(ref _trim);
 

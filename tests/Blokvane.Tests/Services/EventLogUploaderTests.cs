@@ -129,6 +129,20 @@ public sealed class EventLogUploaderTests : IDisposable
     }
 
     [Fact]
+    public async Task An_event_file_an_earlier_build_let_grow_is_cut_to_the_cap_when_the_service_starts()
+    {
+        var path = Path.Combine(_folder, AnalyticsEventFile.FileName);
+        var line = "{\"time\":\"2026-01-01T00:00:00.000Z\",\"name\":\"level_event\",\"params\":[]}\n";
+        await File.WriteAllTextAsync(path, string.Concat(Enumerable.Repeat(line, 3 * (int)(EventLogWriter.DefaultMaxBytes / line.Length))));
+
+        var service = new AnalyticsEventFile(_folder, _log, collector: _collector);
+        await service.writer.WhenTrimmed().WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.InRange(new FileInfo(path).Length, 1, EventLogWriter.DefaultMaxBytes);
+        Assert.All(await File.ReadAllLinesAsync(path), l => Assert.Equal(line.TrimEnd('\n'), l));
+    }
+
+    [Fact]
     public void The_accepted_count_an_earlier_build_kept_beside_the_file_drops_those_lines_once()
     {
         Write("old");
