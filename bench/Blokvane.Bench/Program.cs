@@ -16,6 +16,7 @@ public static class Program
                 return PlayBenchmark.Run(args.AsSpan(1));
             case "render":
                 return RenderBench.Run(args.Length > 1 ? args[1..] : []);
+            case "fuzz": return FuzzBench.Run(args.AsSpan(1));
             case "autoplay-all":
                 return AutoPlayBenchmark.Run(args.AsSpan(1));
             default:

@@ -79,45 +79,27 @@ public sealed class WebRequest : System.Collections.IEnumerator
     void System.Collections.IEnumerator.Reset() { }
 }
 
-/// <summary>GET with a timeout and a size limit; answers that are not success codes are failures.</summary>
+/// <summary>
+/// GET with a deadline and a size limit through <see cref="BoundedHttp"/>; answers that are not success codes are
+/// failures. The exchange runs on the thread pool, so nothing of it touches the frame.
+/// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
-    private readonly HttpClient _http = new() { Timeout = Timeout.InfiniteTimeSpan };
+    // Made on the first request: most sessions fetch nothing and never need a client.
+    private readonly Lazy<HttpClient> _http = new(BoundedHttp.CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public WebRequest Get(string url, TimeSpan timeout, long maxBytes) => new(Fetch(url, timeout, maxBytes), url);
+    public WebRequest Get(string url, TimeSpan timeout, long maxBytes) => new(Task.Run(() => Fetch(url, timeout, maxBytes)), url);
 
     private async Task<WebResult> Fetch(string url, TimeSpan timeout, long maxBytes)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return WebResult.Fail($"not an http address: {url}");
-        using var cts = new CancellationTokenSource(timeout);
-        try
-        {
-            using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return WebResult.Fail($"HTTP {(int)response.StatusCode}", (int)response.StatusCode);
-            if (response.Content.Headers.ContentLength > maxBytes) return WebResult.Fail($"answer larger than {maxBytes} bytes", (int)response.StatusCode);
-            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            using var buffer = new MemoryStream();
-            var chunk = new byte[8192];
-            int read;
-            while ((read = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
-            {
-                if (buffer.Length + read > maxBytes) return WebResult.Fail($"answer larger than {maxBytes} bytes", (int)response.StatusCode);
-                buffer.Write(chunk, 0, read);
-            }
-            return new WebResult(true, Encoding.UTF8.GetString(buffer.ToArray()), "", (int)response.StatusCode);
-        }
-        catch (OperationCanceledException)
-        {
-            return WebResult.Fail($"timed out after {timeout.TotalSeconds:0.#} s");
-        }
-        catch (HttpRequestException e)
-        {
-            return WebResult.Fail(e.Message);
-        }
+        var answer = await BoundedHttp.GetTextAsync(_http.Value, url, timeout, maxBytes).ConfigureAwait(false);
+        return answer.ok ? new WebResult(true, answer.body, "", answer.status) : WebResult.Fail(answer.error, answer.status);
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose()
+    {
+        if (_http.IsValueCreated) _http.Value.Dispose();
+    }
 }
 
 /// <summary>Opens a web or mail address with the system's handler.</summary>

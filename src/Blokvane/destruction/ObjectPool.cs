@@ -18,6 +18,13 @@ public sealed class PoolInfo : Component
 /// </summary>
 public static class ObjectPool
 {
+    /// <summary>
+    /// Parked objects kept per key when a board is reset. A shipped level has at most about 180 blocks out at once
+    /// (its picture and a step on the board), so this never touches them; a downloaded table of hundreds of blocks
+    /// would otherwise leave them parked for good, each one costing every later frame.
+    /// </summary>
+    public const int MaxParked = 256;
+
     public static Dictionary<string, ObjectTemplate>? templateDictionary;
     public static Dictionary<string, List<SceneObject>>? objectPools;
 
@@ -115,6 +122,29 @@ public static class ObjectPool
         }
         obj.runtime.Destroy(obj);
         obj.runtime.Log.Warning("No pool is initialized for this object type, destroying instead");
+    }
+
+    /// <summary>Parked objects of the key (zero for an unknown key).</summary>
+    public static int ParkedCount(string key) => objectPools is not null && objectPools.TryGetValue(key, out var list) ? list.Count : 0;
+
+    /// <summary>
+    /// Destroys the parked objects of every key beyond <paramref name="keep"/>, the last parked first (the oldest are
+    /// the next to be reused). Called when a board is reset, never during play, when no object is in flight.
+    /// </summary>
+    public static int TrimParked(int keep = MaxParked)
+    {
+        if (objectPools is null) return 0;
+        int destroyed = 0;
+        foreach (var list in objectPools.Values)
+        {
+            for (int i = list.Count - 1; i >= keep; i--)
+            {
+                list[i].runtime.Destroy(list[i]);
+                destroyed++;
+            }
+            if (list.Count > keep) list.RemoveRange(keep, list.Count - keep);
+        }
+        return destroyed;
     }
 
     private static (SceneObject obj, bool reused) Take(string key)

@@ -42,6 +42,7 @@ public sealed partial class LevelGenerator
         int nests = nestHolder?.childCount ?? 0;
         for (int i = 0; i < nests; i++) DeactivateNextCompletedNest(i);
         DeactivateCompletedSteps(false);
+        ObjectPool.TrimParked();
         DestroyDestructors();
         ConfigureDestructors();
         if (!GameManager.IsBossLevel) CreateNestedFigure();

@@ -41,18 +41,29 @@ public sealed class LevelTable
 
     /// <summary>
     /// Every content cell that is not empty, line by line and within a line by column. A row shorter than the heading
-    /// row is an error naming its line.
+    /// row is an error naming its line, and so is a table beyond <see cref="TableLimits"/> in lines, columns or filled
+    /// cells: the readers collect every cell before a board is built from them, so an oversized table builds nothing.
     /// </summary>
     public IEnumerable<(int line, int column, string cell)> ContentCells()
     {
         int columns = columnCount;
+        if (rows.Length > TableLimits.MaxLines)
+            throw new LevelTableException(this, TableLimits.MaxLines, 0, "", $"the table has {rows.Length} lines, at most {TableLimits.MaxLines}");
+        if (columns > TableLimits.MaxColumns)
+            throw new LevelTableException(this, 0, TableLimits.MaxColumns, "", $"the heading row has {columns} cells, at most {TableLimits.MaxColumns}");
+        int filled = 0;
         for (int line = 1; line < rows.Length; line++)
         {
             var row = rows[line];
             if (row.Length < columns)
                 throw new LevelTableException(this, line, row.Length, "", $"the line has {row.Length} cells, the heading row {columns}");
             for (int column = 1; column < columns; column++)
-                if (row[column].Length > 0) yield return (line, column, row[column]);
+            {
+                if (row[column].Length == 0) continue;
+                if (++filled > TableLimits.MaxFilledCells)
+                    throw new LevelTableException(this, line, column, row[column], $"more than {TableLimits.MaxFilledCells} filled cells");
+                yield return (line, column, row[column]);
+            }
         }
     }
 

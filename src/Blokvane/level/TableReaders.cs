@@ -26,7 +26,11 @@ public static class TableReaders
     {
         var cells = new List<DestructorCell>();
         foreach (var (line, column, cell) in table.ContentCells())
+        {
+            if (cells.Count == TableLimits.MaxDestructors)
+                throw new LevelTableException(table, line, column, cell, $"more than {TableLimits.MaxDestructors} destructors");
             cells.Add(table.ReadCell(line, column, cell, c => ReadDestructor(line, column, c)));
+        }
         return cells;
     }
 
@@ -52,16 +56,24 @@ public static class TableReaders
         if (parts.Length > 1)
         {
             var m = Fields(parts[1], MOTION_FIELDS, "the motion of a destructor");
-            motion = new DestructorMotion(m[1].ToInt(NO_INFO), m[2].ToInt(NO_INFO), m[3].ToInt(NO_INFO), m[4].ToInt(NO_INFO), m[5].ToInt(NO_INFO));
+            motion = new DestructorMotion(
+                Ranged(m[1], TableLimits.Turn, "direction"),
+                Ranged(m[2], TableLimits.Tilt),
+                Ranged(m[3], TableLimits.Speed),
+                m[4].ToInt(NO_INFO),
+                Ranged(m[5], TableLimits.Rate));
         }
         return new DestructorCell(
             line, column,
-            d[2].ToInt(NO_INFO), d[3].ToInt(NO_INFO), d[4].ToInt(NO_INFO),
-            d[5].ToInt(NO_INFO), d[6].ToInt(NO_INFO), d[7].ToInt(NO_INFO),
-            d[8].ToInt(NO_INFO), d[9].ToInt(NO_INFO), d[10].ToInt(NO_INFO),
+            Ranged(d[2], TableLimits.Size, "size along x"), Ranged(d[3], TableLimits.Size, "size along y"), Ranged(d[4], TableLimits.Size, "size along z"),
+            Ranged(d[5], TableLimits.Turn, "turn about x"), Ranged(d[6], TableLimits.Turn, "turn about y"), Ranged(d[7], TableLimits.Turn, "turn about z"),
+            Ranged(d[8], TableLimits.Shift, "shift along x"), Ranged(d[9], TableLimits.Height), Ranged(d[10], TableLimits.Shift, "shift along z"),
             d[11].ToInt(NO_INFO),
             motion);
     }
+
+    /// <summary>An integer field that must lie in its range.</summary>
+    private static int Ranged(string text, FieldRange range, string? what = null) => range.Check(text.ToInt(NO_INFO), what);
 
     private static string[] Fields(string text, int needed, string what)
     {

@@ -19,10 +19,13 @@ public sealed class AnalyticsEventFile : IAnalyticsService
     public AnalyticsEventFile(string dataFolder, EngineLog log, TimeProvider? time = null, IEventCollector? collector = null)
     {
         _writer = new EventLogWriter(Path.Combine(dataFolder, FileName), log, time);
-        uploader = new EventLogUploader(_writer.path, collector ?? new HttpEventCollector(), log);
+        _writer.KeepWithinCap();
+        uploader = new EventLogUploader(_writer, collector ?? new HttpEventCollector(), log);
     }
 
     public string path => _writer.path;
+
+    public EventLogWriter writer => _writer;
 
     public EventLogUploader uploader { get; }
 

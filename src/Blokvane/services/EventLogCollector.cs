@@ -1,36 +1,35 @@
 using System.Net.Http;
-using System.Text;
+using Blokvane.Engine;
 
 namespace Tarn;
 
-/// <summary>Sends a batch of JSON lines to a collector; true only when the collector accepted it.</summary>
+/// <summary>Sends a batch of JSON lines to a collector; the answer says whether it was accepted, or why not.</summary>
 public interface IEventCollector
 {
-    Task<bool> PostAsync(Uri url, string jsonLines);
+    Task<HttpAnswer> PostAsync(Uri url, string jsonLines);
 }
 
-/// <summary>POSTs batches as application/x-ndjson with a timeout; any failure is a false answer, never an exception.</summary>
+/// <summary>
+/// POSTs batches as application/x-ndjson through <see cref="BoundedHttp"/>: only the status of the answer is read, so
+/// a collector that answers with an endless body costs nothing, and each upload has its own deadline. Any failure is
+/// an answer, never an exception.
+/// </summary>
 public sealed class HttpEventCollector : IEventCollector, IDisposable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly TimeSpan _timeout;
 
     // Made on the first upload: most sessions have no collector and never need a client.
-    private HttpClient? _http;
+    private readonly Lazy<HttpClient> _http = new(BoundedHttp.CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public async Task<bool> PostAsync(Uri url, string jsonLines)
+    public HttpEventCollector(TimeSpan? timeout = null) => _timeout = timeout ?? DefaultTimeout;
+
+    public Task<HttpAnswer> PostAsync(Uri url, string jsonLines) =>
+        BoundedHttp.PostForStatusAsync(_http.Value, url, jsonLines, "application/x-ndjson", _timeout);
+
+    public void Dispose()
     {
-        try
-        {
-            using var content = new StringContent(jsonLines, Encoding.UTF8, "application/x-ndjson");
-            _http ??= new HttpClient { Timeout = Timeout };
-            using var response = await _http.PostAsync(url, content).ConfigureAwait(false);
-            return response.IsSuccessStatusCode;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
-        {
-            return false;
-        }
+        if (_http.IsValueCreated) _http.Value.Dispose();
     }
-
-    public void Dispose() => _http?.Dispose();
 }

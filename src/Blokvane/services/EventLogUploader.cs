@@ -1,125 +1,95 @@
-using System.Text;
 using Blokvane.Engine;
 
 namespace Tarn;
 
 /// <summary>
-/// Uploads the lines of an event file that the collector has not accepted yet. The file stays whole as the local
-/// record; a side file ("….sent") holds how many bytes were accepted. <see cref="Pump"/> runs on the main thread: it
-/// starts at most one upload and picks up the answer on a later call, so play never waits for the network. A failed
-/// upload leaves the offset alone and the same lines go out on the next try.
+/// Uploads the lines of an event file to a collector and drops them from the file once the collector accepted them.
+/// <see cref="Pump"/> runs on the main thread and does no more than start a worker and later pick up its outcome:
+/// reading the file, the request and rewriting the file all happen on the worker, so play never waits for the disk or
+/// the network. A failed upload leaves the lines in place and the same lines go out on the next try.
 /// </summary>
 public sealed class EventLogUploader
 {
     /// <summary>Largest batch sent at once; the rest follows on later pumps.</summary>
     public const int MaxBatchBytes = 64 * 1024;
 
-    private readonly string _file;
-    private readonly string _offsetFile;
+    /// <summary>Earlier builds kept the whole file and the accepted byte count beside it under this suffix.</summary>
+    private const string LegacyOffsetSuffix = ".sent";
+
+    private readonly EventLogWriter _writer;
     private readonly IEventCollector _collector;
     private readonly EngineLog _log;
-    private Task<bool>? _inFlight;
-    private long _inFlightEnd;
+    private Task<string?>? _job;
+    private long _sentBytes;
     private string _badUrlLogged = "";
 
-    public EventLogUploader(string eventFile, IEventCollector collector, EngineLog log)
+    public EventLogUploader(EventLogWriter writer, IEventCollector collector, EngineLog log)
     {
-        _file = eventFile;
-        _offsetFile = eventFile + ".sent";
+        _writer = writer;
         _collector = collector;
         _log = log;
     }
 
-    /// <summary>Bytes of the event file the collector has accepted.</summary>
-    public long sentBytes => ReadOffset();
+    /// <summary>Bytes of events the collector has accepted during this run.</summary>
+    public long sentBytes => Interlocked.Read(ref _sentBytes);
 
-    public bool isUploading => _inFlight is not null;
+    public bool isUploading => _job is not null;
+
+    /// <summary>Completes when the upload under way (if any) has its outcome; the next <see cref="Pump"/> picks it up.</summary>
+    public Task WhenDone() => _job ?? Task.CompletedTask;
 
     /// <summary>
-    /// Finishes an upload whose answer has come, or starts the next batch when <paramref name="collectorUrl"/> is an
-    /// http(s) address (empty: uploads are off). <paramref name="settingKey"/> names the setting in error lines.
+    /// Picks up the outcome of an upload that has ended, or starts the next one when <paramref name="collectorUrl"/> is
+    /// an http(s) address (empty: uploads are off). <paramref name="settingKey"/> names the setting in error lines.
     /// </summary>
     public void Pump(string collectorUrl, string settingKey)
     {
-        if (_inFlight is not null)
+        if (_job is not null)
         {
-            if (!_inFlight.IsCompleted) return;
-            bool ok = _inFlight.IsCompletedSuccessfully && _inFlight.Result;
-            _inFlight = null;
-            if (ok) WriteOffset(_inFlightEnd);
-            else _log.Warning($"Events of {Path.GetFileName(_file)} not uploaded; they stay for the next try.");
+            if (!_job.IsCompleted) return;
+            var failure = _job.IsCompletedSuccessfully ? _job.Result : _job.Exception?.GetBaseException().Message ?? "failed";
+            _job = null;
+            if (failure is not null) _log.Warning($"Events of {Path.GetFileName(_writer.path)} not uploaded ({failure}); they stay for the next try.");
             return;
         }
         if (collectorUrl.Length == 0) return;
-        if (!Uri.TryCreate(collectorUrl, UriKind.Absolute, out var url) || (url.Scheme != Uri.UriSchemeHttp && url.Scheme != Uri.UriSchemeHttps))
+        if (!BoundedHttp.TryHttpUri(collectorUrl, out var url))
         {
             if (_badUrlLogged != collectorUrl) _log.Error($"Setting '{settingKey}' is not an http(s) address: '{collectorUrl}'; events are kept locally.");
             _badUrlLogged = collectorUrl;
             return;
         }
-        var (batch, end) = ReadBatch(ReadOffset());
-        if (batch.Length == 0) return;
-        _inFlightEnd = end;
-        try
-        {
-            _inFlight = _collector.PostAsync(url, batch);
-        }
-        catch (Exception e)
-        {
-            _log.Warning($"Events of {Path.GetFileName(_file)} not uploaded: {e.Message}");
-        }
+        _job = Task.Run(() => Upload(url));
     }
 
-    /// <summary>Whole lines from the offset, at most <see cref="MaxBatchBytes"/> (or one line, if a line is longer).</summary>
-    private (string batch, long end) ReadBatch(long offset)
+    /// <summary>One batch, on a worker: null when it was accepted or there was nothing to send, else why it was not.</summary>
+    private async Task<string?> Upload(Uri url)
     {
-        try
-        {
-            if (!File.Exists(_file)) return ("", offset);
-            using var stream = new FileStream(_file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (offset > stream.Length) offset = 0; // the file was replaced: start again
-            stream.Position = offset;
-            var bytes = new byte[Math.Min(stream.Length - offset, MaxBatchBytes)];
-            int read = stream.Read(bytes, 0, bytes.Length);
-            int lastNewline = Array.LastIndexOf(bytes, (byte)'\n', Math.Max(read - 1, 0));
-            if (read == 0 || lastNewline < 0) return ("", offset);
-            return (Encoding.UTF8.GetString(bytes, 0, lastNewline + 1), offset + lastNewline + 1);
-        }
-        catch (IOException e)
-        {
-            _log.Warning($"Cannot read {_file} for upload: {e.Message}");
-            return ("", offset);
-        }
+        DropLegacyOffset();
+        var (batch, end) = _writer.ReadBatch(MaxBatchBytes);
+        if (batch.Length == 0) return null;
+        var answer = await _collector.PostAsync(url, batch).ConfigureAwait(false);
+        if (!answer.ok) return answer.error;
+        _writer.DropThrough(end);
+        Interlocked.Add(ref _sentBytes, System.Text.Encoding.UTF8.GetByteCount(batch));
+        return null;
     }
 
-    private long ReadOffset()
+    /// <summary>The lines an earlier build had uploaded are dropped once, and its side file with them.</summary>
+    private void DropLegacyOffset()
     {
+        var side = _writer.path + LegacyOffsetSuffix;
         try
         {
-            if (!File.Exists(_offsetFile)) return 0;
-            var text = File.ReadAllText(_offsetFile).Trim();
-            if (long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)) return v;
-            _log.Error($"{_offsetFile}: not a byte count ('{text}'); the whole event file will be sent again.");
-            return 0;
-        }
-        catch (IOException e)
-        {
-            _log.Warning($"Cannot read {_offsetFile}: {e.Message}");
-            return 0;
-        }
-    }
-
-    private void WriteOffset(long offset)
-    {
-        try
-        {
-            var tmp = _offsetFile + ".tmp";
-            File.WriteAllText(tmp, offset.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            File.Move(tmp, _offsetFile, overwrite: true);
+            if (!File.Exists(side)) return;
+            var text = File.ReadAllText(side).Trim();
+            if (long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var sent))
+                _writer.DropThrough(sent);
+            File.Delete(side);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"Cannot write {_offsetFile}: {e.Message}; the last batch may be sent again.");
+            _log.Warning($"Cannot read {side}: {e.Message}");
         }
     }
 }

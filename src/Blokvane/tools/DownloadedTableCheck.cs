@@ -9,8 +9,11 @@ public sealed record TableProblem(Section section, int line, int column, string 
 
 /// <summary>
 /// Downloaded tables come from outside the build, so before the board is built from them they are read with the
-/// game's own table readers, together with the two limits the board builders enforce (existing destructor kinds and
-/// nests). A table that passes here builds like a shipped one.
+/// game's own table readers (which hold every number to its range and every table to its size), together with the
+/// two limits the board builders enforce (existing destructor kinds and nests). Each must also be a table of its
+/// kind: a heading line and content lines of ';'-separated cells (a web page or a JSON answer is none), and a step
+/// table must hold at least one enemy block, or the step would be over before it began. A table that passes here
+/// builds like a shipped one.
 /// </summary>
 public static class DownloadedTableCheck
 {
@@ -22,13 +25,13 @@ public static class DownloadedTableCheck
             ReadSteps(texts, level, Section.A);
             ReadSteps(texts, level, Section.B);
             ReadSteps(texts, level, Section.C);
-            var destructors = Table(texts, level, Section.D);
+            var destructors = Shaped(Table(texts, level, Section.D));
             foreach (var d in TableReaders.ReadDestructors(destructors))
             {
                 if (destructorKinds > 0 && (d.kind < 1 || d.kind > destructorKinds))
                     throw Problem(destructors, d.line, d.column, $"destructor kind {d.kind} does not exist (1 to {destructorKinds})");
             }
-            var picture = Table(texts, level, Section.P);
+            var picture = Shaped(Table(texts, level, Section.P));
             foreach (var p in TableReaders.ReadPicture(picture))
             {
                 if (p.step is { } s && (s < 0 || s >= nestCount))
@@ -42,8 +45,22 @@ public static class DownloadedTableCheck
         }
     }
 
-    private static void ReadSteps(IReadOnlyList<string?> texts, string level, Section section) =>
-        TableReaders.ReadSteps(Table(texts, level, section));
+    private static void ReadSteps(IReadOnlyList<string?> texts, string level, Section section)
+    {
+        var table = Shaped(Table(texts, level, section));
+        if (!TableReaders.ReadSteps(table).Any(c => c.isEnemy))
+            throw Problem(table, 0, 0, "the step table has no enemy block (a cell whose field 1 is 1)");
+    }
+
+    /// <summary>The table, when it has a heading line of at least two cells and a content line below it.</summary>
+    private static LevelTable Shaped(LevelTable table)
+    {
+        if (table.lineCount < 2)
+            throw Problem(table, 0, 0, $"not a table: {table.lineCount} line, where a heading line and content lines are needed");
+        if (table.columnCount < 2)
+            throw Problem(table, 0, 0, $"not a table: its heading line has {table.columnCount} cell, where ';'-separated cells are needed");
+        return table;
+    }
 
     private static LevelTable Table(IReadOnlyList<string?> texts, string level, Section section)
     {

@@ -43,7 +43,9 @@ public static class LevelServerCommand
         }
         using (server)
         {
-            server.RequestAnswered += (target, status) => Console.WriteLine($"{status} {target}");
+            // Targets come from the network: printed escaped, so a request cannot write control codes to the terminal.
+            server.RequestAnswered += (target, status) => Console.WriteLine($"{status} {LevelServer.Printable(target)}");
+            server.Trouble += trouble => Console.Error.WriteLine($"serve-levels: {trouble}");
             Console.WriteLine($"Serving {Path.GetFullPath(dir)} at {server.baseAddress}{BuildManager.LEVELS_PATH}LEVEL/A.csv … P.csv; Ctrl+C stops.");
             using var stopped = new ManualResetEventSlim();
             Console.CancelKeyPress += (_, e) =>

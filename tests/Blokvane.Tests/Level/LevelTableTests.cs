@@ -153,8 +153,8 @@ public sealed class LevelTableTests : IDisposable
         var tables = new Dictionary<string, string>();
         for (int n = 1; n <= 29; n++)
         {
-            tables[$"{n:000}/D"] = $";d{n:000}";
-            tables[$"{n:000}/A"] = $";a{n:000}";
+            // A stand-in must have all five tables; only D and A are read here.
+            foreach (var s in new[] { "a", "b", "c", "d", "p" }) tables[$"{n:000}/{s.ToUpperInvariant()}"] = $";{s}{n:000}";
         }
         Boot(tables);
         var drawn = new List<string>();

@@ -53,9 +53,10 @@ public sealed class HttpEventCollectorTests : IDisposable
     {
         var server = Answer(status);
 
-        bool result = await _collector.PostAsync(_url, "{\"name\":\"a\"}\n");
+        var result = await _collector.PostAsync(_url, "{\"name\":\"a\"}\n");
 
-        Assert.Equal(accepted, result);
+        Assert.Equal(accepted, result.ok);
+        Assert.Equal(status, result.status);
         Assert.Equal("{\"name\":\"a\"}\n", await server);
     }
 
@@ -64,6 +65,8 @@ public sealed class HttpEventCollectorTests : IDisposable
     {
         var closed = new Uri($"http://127.0.0.1:{FreePort()}/");
 
-        Assert.False(await _collector.PostAsync(closed, "{}\n"));
+        var answer = await _collector.PostAsync(closed, "{}\n");
+
+        Assert.Equal(Blokvane.Engine.HttpFailure.Refused, answer.failure);
     }
 }

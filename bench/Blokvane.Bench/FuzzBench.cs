@@ -1,0 +1,58 @@
+using Blokvane.Fuzz;
+
+namespace Blokvane.Bench;
+
+/// <summary>
+/// The long run of the level-table fuzzing: <c>fuzz [--cases N] [--seconds S] [--seed SEED]</c>. Without a seed each
+/// run meets new cases; a failure prints the seed that replays it, shrunk to a small case.
+/// </summary>
+public static class FuzzBench
+{
+    public static int Run(ReadOnlySpan<string> args)
+    {
+        long cases = 20_000;
+        int seconds = -1;
+        string? seed = null;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--cases" when long.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0:
+                    cases = n;
+                    break;
+                case "--seconds" when int.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0:
+                    seconds = s;
+                    break;
+                case "--seed":
+                    seed = args[i + 1];
+                    break;
+                default:
+                    Console.Error.WriteLine($"fuzz: unknown option or value '{args[i]} {args[i + 1]}'; use --cases N, --seconds S, --seed SEED");
+                    return 2;
+            }
+        }
+        if (args.Length % 2 == 1)
+        {
+            Console.Error.WriteLine($"fuzz: '{args[^1]}' needs a value");
+            return 2;
+        }
+
+        using var fuzz = new TableFuzz();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            fuzz.Run(seed, seconds > 0 ? long.MaxValue : cases, seconds, Console.WriteLine);
+        }
+        catch (Exception e)
+        {
+            for (var x = e; x is not null; x = x.InnerException) Console.Error.WriteLine(x.Message);
+            if (fuzz.hungCase is not null) Console.Error.WriteLine($"fuzz: this case hung: {fuzz.hungCase}");
+            return 1;
+        }
+        int total = fuzz.built + fuzz.refusedByBuild;
+        Console.WriteLine(FormattableString.Invariant(
+            $"fuzz: {total} cases in {watch.Elapsed.TotalSeconds:0.0} s: {fuzz.refusedByReaders} refused by the readers, {fuzz.refusedByCheck} by the download check, {fuzz.refusedByBuild} by the board build, {fuzz.built} built and played"));
+        Console.WriteLine(FormattableString.Invariant($"fuzz: slowest case {fuzz.slowestCase.TotalMilliseconds:0.0} ms: {fuzz.slowestCaseText}"));
+        return 0;
+    }
+}

@@ -1,0 +1,398 @@
+using System.Numerics;
+using System.Text;
+using Blokvane.Engine;
+using CsCheck;
+using Tarn;
+
+namespace Blokvane.Fuzz;
+
+/// <summary>What a mutation does to one table of a level.</summary>
+public enum MutationKind
+{
+    /// <summary>A number field becomes a number far outside anything a level uses.</summary>
+    OutOfRange,
+
+    /// <summary>A number field becomes text that is no decimal integer.</summary>
+    NonNumber,
+
+    /// <summary>A filled cell is cut short.</summary>
+    CutCell,
+
+    /// <summary>A ';', '|' or '@' is doubled.</summary>
+    DoubleSeparator,
+
+    /// <summary>A ';', '|' or '@' is removed.</summary>
+    DropSeparator,
+
+    /// <summary>A line is repeated many times.</summary>
+    RepeatLine,
+
+    /// <summary>A line, maybe the heading, is removed.</summary>
+    DeleteLine,
+
+    /// <summary>A line gets many more cells.</summary>
+    WidenLine,
+
+    /// <summary>The table becomes empty or blank.</summary>
+    Empty,
+
+    /// <summary>Two tables change places.</summary>
+    Swap,
+
+    /// <summary>The table becomes something that is no table: a web page, JSON, bytes.</summary>
+    Garbage,
+
+    /// <summary>The line ends become "\r\n" or a lone "\r".</summary>
+    LineEnds,
+}
+
+/// <summary>One mutation; its numbers pick the place and the value, taken modulo what the table offers.</summary>
+public sealed record Mutation(MutationKind kind, Section table, int where, int what, int count)
+{
+    private static readonly string[] Huge = ["1000000000", "2147483647", "-2147483648", "16777217", "100000", "-1", "0", "13", "151", "361", "-361", "99999", "-100000"];
+    private static readonly string[] NotNumbers = ["abc", "", " ", "1e5", "0x10", "NaN", "1.5", "99999999999", "--1", "+", "\u0661\u0662", "\u00bd", "1,000", "#FF0000"];
+    private static readonly string[] Separators = [";", "|", "@"];
+
+    private static readonly string[] Garbage =
+    [
+        "<!DOCTYPE html>\n<html><body><h1>502 Bad Gateway</h1></body></html>\n",
+        "[{\"level\": 12}, {\"blocks\": []}]",
+        "[\n  1,\n  2\n]\n",
+        "{\"a\": 1; \"b\": 2}",
+        "\u0000\u0001\u0002\u00ff\ufffd;|@\n\u001b[2J",
+        ";;;;;;;;;;\n;;;;;;;;;;\n",
+        "|||||\n|||||\n|||||",
+        "@@@@\n@@@@",
+    ];
+
+    private static readonly string[] Blank = ["", " ", "\n\n", ";", "\r\n", "\t"];
+
+    /// <summary>Applies the mutation to the five texts (indexed by <see cref="Section"/>).</summary>
+    public void Apply(string[] texts)
+    {
+        int t = (int)table;
+        var text = texts[t];
+        switch (kind)
+        {
+            case MutationKind.OutOfRange:
+                texts[t] = ReplaceNumber(text, Huge[what % Huge.Length]);
+                break;
+            case MutationKind.NonNumber:
+                texts[t] = ReplaceNumber(text, NotNumbers[what % NotNumbers.Length]);
+                break;
+            case MutationKind.CutCell:
+                texts[t] = CutCell(text);
+                break;
+            case MutationKind.DoubleSeparator:
+                texts[t] = AtSeparator(text, s => s + s);
+                break;
+            case MutationKind.DropSeparator:
+                texts[t] = AtSeparator(text, _ => "");
+                break;
+            case MutationKind.RepeatLine:
+                texts[t] = EditLines(text, (lines, i) => lines.InsertRange(i, Enumerable.Repeat(lines[i], count)));
+                break;
+            case MutationKind.DeleteLine:
+                texts[t] = EditLines(text, (lines, i) => lines.RemoveAt(i));
+                break;
+            case MutationKind.WidenLine:
+                texts[t] = EditLines(text, (lines, i) => lines[i] += string.Concat(Enumerable.Repeat(";" + LastCell(lines[i]), count)));
+                break;
+            case MutationKind.Empty:
+                texts[t] = Blank[what % Blank.Length];
+                break;
+            case MutationKind.Swap:
+                (texts[t], texts[what % 5]) = (texts[what % 5], texts[t]);
+                break;
+            case MutationKind.Garbage:
+                texts[t] = Garbage[what % Garbage.Length];
+                break;
+            case MutationKind.LineEnds:
+                texts[t] = text.Replace("\n", what % 2 == 0 ? "\r\n" : "\r", StringComparison.Ordinal);
+                break;
+        }
+    }
+
+    /// <summary>Replaces one run of digits (with its sign) inside the filled cells.</summary>
+    private string ReplaceNumber(string text, string value)
+    {
+        var spots = new List<(int start, int length)>();
+        foreach (var (start, length) in Cells(text))
+        {
+            for (int i = start; i < start + length; i++)
+            {
+                if (!char.IsAsciiDigit(text[i]) || (i > start && char.IsAsciiDigit(text[i - 1]))) continue;
+                int from = i > start && text[i - 1] == '-' ? i - 1 : i;
+                int end = i;
+                while (end < start + length && char.IsAsciiDigit(text[end])) end++;
+                spots.Add((from, end - from));
+            }
+        }
+        if (spots.Count == 0) return text;
+        var (s, l) = spots[where % spots.Count];
+        return text[..s] + value + text[(s + l)..];
+    }
+
+    private string CutCell(string text)
+    {
+        var cells = Cells(text).ToList();
+        if (cells.Count == 0) return text;
+        var (start, length) = cells[where % cells.Count];
+        int keep = what % length;
+        return text[..(start + keep)] + text[(start + length)..];
+    }
+
+    private string AtSeparator(string text, Func<string, string> replace)
+    {
+        var sep = Separators[what % Separators.Length];
+        var spots = new List<int>();
+        for (int i = text.IndexOf(sep, StringComparison.Ordinal); i >= 0; i = text.IndexOf(sep, i + 1, StringComparison.Ordinal)) spots.Add(i);
+        if (spots.Count == 0) return text;
+        int at = spots[where % spots.Count];
+        return text[..at] + replace(sep) + text[(at + 1)..];
+    }
+
+    private string EditLines(string text, Action<List<string>, int> edit)
+    {
+        var lines = text.Split('\n').ToList();
+        if (lines.Count == 0) return text;
+        edit(lines, where % lines.Count);
+        return string.Join('\n', lines);
+    }
+
+    private static string LastCell(string line)
+    {
+        int at = line.LastIndexOf(';');
+        return at < 0 ? line : line[(at + 1)..];
+    }
+
+    /// <summary>Start and length of every filled content cell (past the heading line and column).</summary>
+    private static IEnumerable<(int start, int length)> Cells(string text)
+    {
+        int lineStart = 0;
+        for (int line = 0; lineStart <= text.Length; line++)
+        {
+            int lineEnd = text.IndexOf('\n', lineStart);
+            if (lineEnd < 0) lineEnd = text.Length;
+            if (line > 0)
+            {
+                int cellStart = lineStart;
+                for (int column = 0; cellStart <= lineEnd; column++)
+                {
+                    int cellEnd = text.IndexOf(';', cellStart, lineEnd - cellStart);
+                    if (cellEnd < 0) cellEnd = lineEnd;
+                    int length = cellEnd - cellStart;
+                    if (column > 0 && length > 0 && text.AsSpan(cellStart, length).Trim().Length > 0) yield return (cellStart, length);
+                    cellStart = cellEnd + 1;
+                }
+            }
+            lineStart = lineEnd + 1;
+        }
+    }
+
+    public override string ToString() => $"{kind} in {table} (at {where}, value {what}, count {count})";
+}
+
+/// <summary>A shipped level (001 to 029) and the mutations made to its tables.</summary>
+public sealed record FuzzCase(string level, Mutation[] mutations)
+{
+    public override string ToString() => $"level {level}: {string.Join("; ", mutations.Select(m => m.ToString()))}";
+}
+
+/// <summary>A property the fuzzing found broken, with the case that broke it.</summary>
+public sealed class FuzzFailure(string message) : Exception(message);
+
+/// <summary>
+/// The fault sweep as a property: mutated shipped tables go through the real table readers, the check of downloaded
+/// tables and a real board build of the game headless, and each must end in a clear error that names the table,
+/// line and column, or in a board that builds and plays frames; never in another exception, a hang or memory that
+/// grows without bound. One booted game serves every case.
+/// </summary>
+public sealed class TableFuzz : IDisposable
+{
+    /// <summary>The seed the test suite runs with, so every run meets the same cases.</summary>
+    public const string FixedSeed = "0N0XIzNsQ0O2";
+
+    /// <summary>A case that takes longer than this has hung: a normal one builds and plays in a few milliseconds.</summary>
+    public static readonly TimeSpan CaseLimit = TimeSpan.FromSeconds(20);
+
+    /// <summary>Managed memory a case may leave on top of the booted game.</summary>
+    private const long MaxGrowthBytes = 512L * 1024 * 1024;
+
+    public static readonly Gen<Mutation> Mutations =
+        Gen.Select(Gen.Enum<MutationKind>(), Gen.Int[0, 4], Gen.Int[0, 100_000], Gen.Int[0, 100_000], Gen.Int[1, 80],
+            (kind, table, where, what, count) => new Mutation(kind, (Section)table, where, what, count));
+
+    public static readonly Gen<FuzzCase> Cases =
+        Gen.Select(Gen.Int[1, 29], Mutations.Array[1, 3],
+            (level, mutations) => new FuzzCase(level.ToString("000", System.Globalization.CultureInfo.InvariantCulture), mutations));
+
+    private readonly HeadlessHost _host;
+    private readonly Dictionary<string, string[]> _shipped = new(StringComparer.Ordinal);
+    private readonly long _baseMemory;
+    private FuzzCase? _hung;
+
+    public TableFuzz()
+    {
+        _host = new HeadlessHost();
+        _host.services.settings.SetInt("level", 3);
+        GameStart.Prepare(_host.runtime);
+        Scenes.Register(_host.runtime);
+        _host.runtime.LoadSceneNow(Scenes.Game);
+        _host.RunFrames(3);
+        for (int n = 1; n <= 29; n++)
+        {
+            var level = n.ToString("000", System.Globalization.CultureInfo.InvariantCulture);
+            _shipped[level] = new[] { "A", "B", "C", "D", "P" }.Select(s =>
+                File.ReadAllText(Path.Combine(PlatformFactory.DefaultAssetsFolder, "Levels", level, s + ".csv"))).ToArray();
+        }
+        _baseMemory = GC.GetTotalMemory(true);
+    }
+
+    /// <summary>The case that hung, if one did; the cases after it say so rather than run.</summary>
+    public FuzzCase? hungCase => _hung;
+
+    public int refusedByReaders { get; private set; }
+
+    public int refusedByCheck { get; private set; }
+
+    public int refusedByBuild { get; private set; }
+
+    public int built { get; private set; }
+
+    /// <summary>The longest a case took, board build and frames together.</summary>
+    public TimeSpan slowestCase { get; private set; }
+
+    public string slowestCaseText { get; private set; } = "";
+
+    private GameManager game => GameManager.instance ?? throw new FuzzFailure("the game manager is gone");
+
+    /// <summary>Runs <paramref name="iterations"/> cases (or for <paramref name="seconds"/>) from the seed, one thread, shrinking a failure.</summary>
+    public void Run(string? seed, long iterations, int seconds = -1, Action<string>? writeLine = null) =>
+        Cases.Sample(Check, writeLine, seed, iter: iterations, time: seconds, threads: 1, print: c => c.ToString());
+
+    /// <summary>One case, under a watchdog: a case that does not end in time is a hang.</summary>
+    public void Check(FuzzCase c)
+    {
+        if (_hung is not null) throw new FuzzFailure($"an earlier case hung, the game cannot be trusted since: {_hung}");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var run = Task.Run(() => RunCase(c));
+        if (!run.Wait(CaseLimit))
+        {
+            _hung = c;
+            throw new FuzzFailure($"the case did not end within {CaseLimit.TotalSeconds} s: {c}");
+        }
+        run.GetAwaiter().GetResult();
+        if (watch.Elapsed > slowestCase)
+        {
+            slowestCase = watch.Elapsed;
+            slowestCaseText = c.ToString();
+        }
+        long growth = GC.GetTotalMemory(false) - _baseMemory;
+        if (growth > MaxGrowthBytes)
+        {
+            growth = GC.GetTotalMemory(true) - _baseMemory;
+            if (growth > MaxGrowthBytes) throw new FuzzFailure($"{growth / (1024 * 1024)} MB more memory held after: {c}");
+        }
+    }
+
+    private void RunCase(FuzzCase c)
+    {
+        var texts = (string[])_shipped[c.level].Clone();
+        foreach (var m in c.mutations) m.Apply(texts);
+
+        bool readable = true;
+        for (int s = 0; s < 5; s++) readable &= ReadsCleanly(texts[s], c.level, (Section)s);
+        if (!readable) refusedByReaders++;
+
+        var problem = DownloadedTableCheck.FindProblem(texts, c.level, nestCount: 3, destructorKinds: 5);
+        if (problem is not null)
+        {
+            refusedByCheck++;
+            var rows = LevelTable.Split(texts[(int)problem.section]);
+            NamesItsCell(problem.full, problem.section, problem.line, problem.column, rows);
+        }
+        else if (!readable)
+        {
+            throw new FuzzFailure("the readers refuse a table that the download check lets through");
+        }
+
+        var log = _host.services.log;
+        int errors = log.errorCount;
+        BuildManager.csvTexts = texts;
+        BuildManager.isLoadingCustomCSV = true;
+        try
+        {
+            game.ResetGameForNewLevel();
+        }
+        catch (LevelTableException e)
+        {
+            refusedByBuild++;
+            if (problem is null) throw new FuzzFailure($"the build refuses tables the download check passed: {e.Message}");
+            NamesItsCell(e.Message, e.section, e.line, e.column, LevelTable.Split(texts[(int)e.section]));
+            Restore();
+            return;
+        }
+        built++;
+        Play();
+        if (log.errorCount > errors)
+            throw new FuzzFailure("playing the board logged an error: " + log.recent.Last(l => l.level == LogLevel.Error).text);
+    }
+
+    /// <summary>The table reads with its kind's reader, or fails with an error naming a cell of it; anything else escapes.</summary>
+    private static bool ReadsCleanly(string text, string level, Section section)
+    {
+        var table = new LevelTable(LevelTable.Split(text), level, section);
+        try
+        {
+            _ = section switch
+            {
+                Section.D => TableReaders.ReadDestructors(table).Count,
+                Section.P => TableReaders.ReadPicture(table).Count,
+                _ => TableReaders.ReadSteps(table).Count,
+            };
+            return true;
+        }
+        catch (LevelTableException e)
+        {
+            NamesItsCell(e.Message, e.section, e.line, e.column, table.rows);
+            return false;
+        }
+    }
+
+    /// <summary>An error must say level, table, line and column, and the line and column must lie in (or just past) the table.</summary>
+    private static void NamesItsCell(string message, Section section, int line, int column, string[][] rows)
+    {
+        if (!message.Contains($"table {section}, line {line}, column {column}", StringComparison.Ordinal)
+            && !message.Contains($"{section}.csv line {line}, column {column}", StringComparison.Ordinal))
+            throw new FuzzFailure($"the error does not name its table, line and column: {message}");
+        int widest = rows.Length == 0 ? 0 : rows.Max(r => r.Length);
+        if (line < 0 || line > Math.Max(rows.Length, TableLimits.MaxLines) || column < 0 || column > Math.Max(widest, TableLimits.MaxColumns))
+            throw new FuzzFailure($"the error names a cell outside the table ({rows.Length} lines, {widest} cells wide): {message}");
+    }
+
+    /// <summary>The first touch, a drag across the board and back, and a second of play.</summary>
+    private void Play()
+    {
+        game.StartPlaying();
+        var centre = new Vector2(_host.backend.screenWidth / 2f, _host.backend.screenHeight / 3f);
+        _host.Press(centre);
+        _host.MoveTo(centre + new Vector2(200, 0), frames: 10);
+        _host.MoveTo(centre + new Vector2(-200, 150), frames: 10);
+        _host.Release();
+        _host.RunFrames(40);
+    }
+
+    /// <summary>Back to a shipped level after a refused build: the game must take it up again.</summary>
+    private void Restore()
+    {
+        BuildManager.isLoadingCustomCSV = false;
+        GameManager.IsBossLevel = false;
+        LevelGenerator.LevelString = "004";
+        game.ResetGameForNewLevel();
+        _host.RunFrames(2);
+        if (LevelGenerator.enemies.Count == 0) throw new FuzzFailure("after a refused build the shipped level 004 built no enemy");
+    }
+
+    public void Dispose() => _host.Dispose();
+}

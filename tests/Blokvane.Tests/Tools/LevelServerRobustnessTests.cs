@@ -1,0 +1,304 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Text;
+using Tarn;
+
+namespace Blokvane.Tests.Tools;
+
+/// <summary>
+/// The level server against what a network can send it: malformed, over-long and over-large requests, connections
+/// that send nothing, more connections than it serves at once, and running out of file handles. Every case goes over
+/// the wire, so it holds for any server that serves the level folder.
+/// </summary>
+public sealed class LevelServerRobustnessTests : IDisposable
+{
+    private const string Table = "/quorvik/sawlevels/012/A.csv";
+
+    private readonly LevelFolder _folder = new();
+    private readonly List<IDisposable> _owned = new();
+
+    public LevelServerRobustnessTests() => _folder.Copy("001", "012");
+
+    public void Dispose()
+    {
+        foreach (var d in _owned) d.Dispose();
+        _folder.Dispose();
+    }
+
+    private LevelServer Server(LevelServerLimits? limits = null)
+    {
+        var server = new LevelServer(_folder.root, 0, limits: limits);
+        _owned.Add(server);
+        return server;
+    }
+
+    private TcpClient Connect(int port)
+    {
+        var client = new TcpClient("127.0.0.1", port) { ReceiveTimeout = 15_000 };
+        _owned.Add(client);
+        return client;
+    }
+
+    /// <summary>Sends the bytes as they are and reads the answer to its end: status and body (status 0 when closed unanswered).</summary>
+    private (int status, string body) Send(int port, byte[] request)
+    {
+        var client = Connect(port);
+        var stream = client.GetStream();
+        try
+        {
+            stream.Write(request);
+        }
+        catch (IOException)
+        {
+            // A server that answers before the whole request is in may close on the rest.
+        }
+        return ReadAnswer(stream);
+    }
+
+    private static (int status, string body) ReadAnswer(NetworkStream stream)
+    {
+        var answer = new MemoryStream();
+        try
+        {
+            stream.CopyTo(answer);
+        }
+        catch (IOException)
+        {
+            // A reset after the answer still leaves the answer.
+        }
+        var text = Encoding.UTF8.GetString(answer.ToArray());
+        if (!text.StartsWith("HTTP/1.1 ", StringComparison.Ordinal)) return (0, text);
+        int status = int.Parse(text.AsSpan(9, 3), System.Globalization.CultureInfo.InvariantCulture);
+        int body = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        return (status, body < 0 ? "" : text[(body + 4)..]);
+    }
+
+    private static byte[] Ascii(string text) => Encoding.Latin1.GetBytes(text);
+
+    public static TheoryData<string, int> BadRequests => new()
+    {
+        { "GARBAGE\r\n\r\n", 400 },
+        { $"GET {Table}\r\n\r\n", 400 },
+        { $"GET  {Table} HTTP/1.1\r\n\r\n", 400 },
+        { $"get {Table} HTTP/1.1\r\n\r\n", 400 },
+        { $"GET {Table} HTTP/x\r\n\r\n", 400 },
+        { "\u0016\u0003\u0001\u0002\u0000binary hello\r\n\r\n", 400 },
+        { $"GET {Table} HTTP/1.1\r\nHost 127.0.0.1\r\n\r\n", 400 },
+        { $"GET {Table}\u001b[2J HTTP/1.1\r\n\r\n", 400 },
+        { $"GET {Table}\u00e9 HTTP/1.1\r\n\r\n", 400 },
+        { "GET /" + new string('a', 9000) + " HTTP/1.1\r\n\r\n", 414 },
+        { "GET /" + new string('a', 40_000), 414 },
+        { $"GET {Table} HTTP/1.1\r\nX-Big: " + new string('b', 40_000) + "\r\n\r\n", 431 },
+        { $"GET {Table} HTTP/1.1\r\n" + string.Concat(Enumerable.Range(0, 500).Select(i => $"X-H{i}: {new string('c', 80)}\r\n")) + "\r\n", 431 },
+        { $"POST {Table} HTTP/1.1\r\nContent-Length: 0\r\n\r\n", 405 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRequests))]
+    public void A_request_that_is_not_one_the_server_serves_gets_its_status_and_the_server_serves_on(string request, int status)
+    {
+        var server = Server();
+
+        Assert.Equal(status, Send(server.port, Ascii(request)).status);
+
+        var (ok, body) = Send(server.port, Ascii($"GET {Table} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
+        Assert.Equal(200, ok);
+        Assert.Equal(LevelFolder.Shipped("001", "A"), body);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("GET /quorvik/saw")]
+    public void A_connection_that_stops_sending_is_closed_after_the_idle_time(string partial)
+    {
+        var server = Server(new LevelServerLimits { idleTimeout = TimeSpan.FromSeconds(0.5) });
+        var client = Connect(server.port);
+        var stream = client.GetStream();
+        stream.Write(Ascii(partial));
+
+        // The read ends when the server hangs up; without the idle limit it would wait for the client's 15 s timeout.
+        var (status, _) = ReadAnswer(stream);
+
+        Assert.Equal(partial.Length == 0 ? 0 : 408, status);
+        Assert.True(SpinWait.SpinUntil(() => server.openConnections == 0, 5000));
+    }
+
+    [Fact]
+    public void Connections_beyond_the_cap_wait_until_one_ends_and_are_then_served()
+    {
+        var server = Server(new LevelServerLimits { maxConnections = 3, idleTimeout = TimeSpan.FromSeconds(60) });
+        var idle = Enumerable.Range(0, 3).Select(_ => Connect(server.port)).ToList();
+        Assert.True(SpinWait.SpinUntil(() => server.openConnections == 3, 5000));
+
+        var waiting = Connect(server.port);
+        waiting.GetStream().Write(Ascii($"GET {Table} HTTP/1.1\r\n\r\n"));
+        Thread.Sleep(300);
+        Assert.Equal(0, waiting.Available);
+        Assert.Equal(3, server.openConnections);
+
+        idle[0].Close();
+        var (status, body) = ReadAnswer(waiting.GetStream());
+        Assert.Equal(200, status);
+        Assert.Equal(LevelFolder.Shipped("001", "A"), body);
+        Assert.InRange(server.openConnections, 0, 3);
+    }
+
+    [Theory]
+    [InlineData("/quorvik/sawlevels/012/A.csv\u001b]0;owned\u0007\u001b[2J", "/quorvik/sawlevels/012/A.csv%1B]0;owned%07%1B[2J")]
+    [InlineData("/quorvik/\u00e9t\u00e9", "/quorvik/%E9t%E9")]
+    [InlineData("/a b\r\nSet-Cookie:", "/a%20b%0D%0ASet-Cookie:")]
+    public void Request_paths_are_printed_escaped(string raw, string printed)
+    {
+        Assert.Equal(printed, LevelServer.Printable(raw));
+    }
+
+    [Fact]
+    public void A_printed_path_is_cut_short()
+    {
+        var printed = LevelServer.Printable("/" + new string('a', 5000));
+        Assert.InRange(printed.Length, 100, 210);
+        Assert.EndsWith("...", printed, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>
+/// The serve-levels command as a tester runs it, in a process of its own whose file handles are limited: it must
+/// outlive a flood of connections and serve again, and print what it was sent without control codes.
+/// </summary>
+public sealed class LevelServerProcessTests : IDisposable
+{
+    private readonly LevelFolder _folder = new();
+
+    public LevelServerProcessTests() => _folder.Copy("001", "012");
+
+    public void Dispose() => _folder.Dispose();
+
+    /// <summary>Starts serve-levels under "ulimit -n <paramref name="handles"/>" and returns it with its port.</summary>
+    private static (Process process, int port, StringBuilder output) Start(string folder, int handles)
+    {
+        var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add($"ulimit -n {handles} && exec dotnet \"$0\" serve-levels --dir \"$1\" --port 0");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Blokvane.dll"));
+        psi.ArgumentList.Add(folder);
+        var process = Process.Start(psi)!;
+        var output = new StringBuilder();
+        var port = new TaskCompletionSource<int>();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            var m = System.Text.RegularExpressions.Regex.Match(e.Data, @"at http://127\.0\.0\.1:(\d+)/");
+            if (m.Success) port.TrySetResult(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+        };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!port.Task.Wait(TimeSpan.FromSeconds(30)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("serve-levels did not start:\n" + output);
+        }
+        return (process, port.Task.Result, output);
+    }
+
+    private static int Get(int port, string target)
+    {
+        using var client = new TcpClient("127.0.0.1", port) { ReceiveTimeout = 30_000 };
+        var stream = client.GetStream();
+        stream.Write(Encoding.Latin1.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
+        using var reader = new StreamReader(stream, Encoding.Latin1);
+        var answer = reader.ReadToEnd();
+        return answer.StartsWith("HTTP/1.1 ", StringComparison.Ordinal) ? int.Parse(answer.AsSpan(9, 3), System.Globalization.CultureInfo.InvariantCulture) : 0;
+    }
+
+    [Theory]
+    [InlineData(256)]
+    [InlineData(96)]
+    public void A_flood_of_connections_past_the_file_handle_limit_leaves_the_server_serving(int handles)
+    {
+        if (!OperatingSystem.IsLinux()) return; // the limit is set with the shell's ulimit
+        var (process, port, output) = Start(_folder.root, handles);
+        var flood = new List<TcpClient>();
+        try
+        {
+            Assert.Equal(200, Get(port, "/quorvik/sawlevels/012/A.csv"));
+            for (int i = 0; i < 2 * handles; i++) flood.Add(new TcpClient("127.0.0.1", port));
+            Thread.Sleep(1000);
+            Assert.False(process.HasExited, "the server died under the flood:\n" + output);
+            foreach (var c in flood) c.Dispose();
+            flood.Clear();
+
+            Assert.Equal(200, Get(port, "/quorvik/sawlevels/012/B.csv"));
+            Assert.Equal(200, Get(port, "/quorvik/sawlevels/012/C.csv"));
+            Assert.False(process.HasExited, "the server died:\n" + output);
+        }
+        finally
+        {
+            foreach (var c in flood) c.Dispose();
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+            process.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Running_out_of_file_handles_while_serving_is_waited_out_and_serving_goes_on()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/prlimit")) return;
+        var (process, port, output) = Start(_folder.root, 4096);
+        var flood = new List<TcpClient>();
+        try
+        {
+            Assert.Equal(200, Get(port, "/quorvik/sawlevels/012/A.csv"));
+            // Leave the running server a few handles only: far fewer than the connections it was started to serve.
+            int open = Directory.GetFileSystemEntries($"/proc/{process.Id}/fd").Length;
+            using (var limit = Process.Start("/usr/bin/prlimit", $"--pid {process.Id} --nofile={open + 30}:{open + 30}"))
+                Assert.True(limit.WaitForExit(10_000) && limit.ExitCode == 0, "prlimit failed");
+            for (int i = 0; i < 100; i++) flood.Add(new TcpClient("127.0.0.1", port));
+            Assert.True(SpinWait.SpinUntil(() => { lock (output) return output.ToString().Contains("file handles left; waiting", StringComparison.Ordinal); }, 10_000),
+                "the server never ran out of handles:\n" + output);
+            Assert.False(process.HasExited, "the server died out of handles:\n" + output);
+            foreach (var c in flood) c.Dispose();
+            flood.Clear();
+
+            Assert.Equal(200, Get(port, "/quorvik/sawlevels/012/D.csv"));
+            Assert.False(process.HasExited, "the server died:\n" + output);
+        }
+        finally
+        {
+            foreach (var c in flood) c.Dispose();
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+            process.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_command_prints_each_request_path_escaped()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (process, port, output) = Start(_folder.root, 4096);
+        try
+        {
+            Assert.Equal(404, Get(port, "/quorvik/sawlevels/012/Z.csv"));
+            Assert.Equal(400, Get(port, "/quorvik/\u001b[31mred\u001b]0;title\u0007"));
+            Assert.True(SpinWait.SpinUntil(() => { lock (output) return output.ToString().Contains("400 ", StringComparison.Ordinal); }, 10_000), output.ToString());
+            var printed = output.ToString();
+            Assert.Contains("404 /quorvik/sawlevels/012/Z.csv", printed, StringComparison.Ordinal);
+            Assert.Contains("400 GET%20/quorvik/%1B[31mred%1B]0;title%07%20HTTP/1.1", printed, StringComparison.Ordinal);
+            Assert.DoesNotContain('\u001b', printed);
+            Assert.DoesNotContain('\u0007', printed);
+        }
+        finally
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+            process.Dispose();
+        }
+    }
+}
