@@ -122,12 +122,16 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
 
     public void Render(Runtime runtime)
     {
+        var timer = runtime.frameTimer;
         ApplyFrameRate(runtime.Time.targetFrameRate);
         RL.BeginDrawing();
         _scene.Draw(runtime, RL.GetRenderWidth(), RL.GetRenderHeight());
+        timer.Mark(Diagnostics.FramePhase.SceneDraw);
         _ui.Draw(runtime);
+        timer.Mark(Diagnostics.FramePhase.Ui);
         if (_captureRequested) Capture();
         RL.EndDrawing();
+        timer.Mark(Diagnostics.FramePhase.Present);
         if (RL.WindowShouldClose()) _quit = true;
     }
 

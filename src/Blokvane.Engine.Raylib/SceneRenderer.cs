@@ -84,11 +84,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (world.cameras.Count == 0) return;
 
         BuildBatch(world);
+        var timer = runtime.frameTimer;
+        // The driver's calls are timed apart: under software GL the draw calls wait for the rasteriser, which is the
+        // GPU's time, not the game's.
+        timer.BeginDriverWait();
         _batch.Upload();
+        timer.EndDriverWait();
         var light = world.light;
         bool shadows = world.shadowsEnabled && light is not null && light.castShadows && _shadow.ready && _casterVertices > 0;
         var lightDir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : Vector3.Normalize(RenderSpace.Direction(light.transform.forward));
-        if (shadows) DrawShadowPass(lightDir);
+        if (shadows)
+        {
+            timer.BeginDriverWait();
+            DrawShadowPass(lightDir);
+            timer.EndDriverWait();
+        }
         SetLightUniforms(light, lightDir, shadows);
         _shadowsThisFrame = shadows;
 
@@ -224,7 +234,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         // Without shadows the cheaper shader does: software GL pays for every value interpolated per pixel.
+        runtime.frameTimer.BeginDriverWait();
         _batch.Draw(_shadowsThisFrame ? _litMaterial : _plainMaterial, _batch.count);
+        runtime.frameTimer.EndDriverWait();
 
         Rlgl.DisableBackfaceCulling();
         _sprites.Draw(runtime.Render, eye);

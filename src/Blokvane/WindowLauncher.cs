@@ -52,10 +52,13 @@ public static class WindowLauncher
             if (options.autoplay) active = new Tarn.AutoPlay.AutoPlayBackend(active);
             var runtime = new Runtime(active, new StopwatchClock(), services);
             (active as Tarn.AutoPlay.AutoPlayBackend)?.Attach(runtime);
+            using var frameLog = GameLauncher.OpenFrameLog(options, runtime);
+            if (options.frameLog is not null && frameLog is null) return 2;
             GameLauncher.Boot(runtime);
             if (options.frames > 0)
             {
-                runtime.Run(options.frames - 1);
+                // Run(0) would mean no limit: a single frame is only the last one below.
+                if (options.frames > 1) runtime.Run(options.frames - 1);
                 if (!active.quitRequested)
                 {
                     if (options.screenshot is not null) backend.RequestScreenshot(options.screenshot);
@@ -68,6 +71,7 @@ public static class WindowLauncher
                 runtime.Run();
                 log.Info(active.quitRequested && !backend.quitRequested ? "The script ended the session." : "Window closed.");
             }
+            GameLauncher.CloseFrameLog(frameLog, log);
         }
         return log.errorCount == 0 ? 0 : 1;
     }
