@@ -64,6 +64,7 @@ public static class RenderBench
                 ("game scene, shadows off", runtime.RunFrame, () => { SetCanvases(canvases, true); runtime.Render.qualityLevel = 0; }),
                 ("game scene, shadows on", runtime.RunFrame, () => { SetCanvases(canvases, true); runtime.Render.qualityLevel = 2; }),
                 ("game scene, shadows on, no UI", runtime.RunFrame, () => { SetCanvases(canvases, false); runtime.Render.qualityLevel = 2; }),
+                ("game scene, shadows off, no UI", runtime.RunFrame, () => { SetCanvases(canvases, false); runtime.Render.qualityLevel = 0; }),
             };
             var results = cases.Select(_ => new List<double>()).ToArray();
             var split = cases.Select(_ => new List<(double scene, double driver, double present)>()).ToArray();
@@ -109,10 +110,14 @@ public static class RenderBench
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    /// <summary>A board of blocks on the platform in a grid, as a level would lay them; returns their world centres.</summary>
+    /// <summary>
+    /// A board of blocks on the platform in a grid, as a level would lay them, swaying from side to side as under a
+    /// finger, so every frame's shadow casters moved; returns their world centres.
+    /// </summary>
     private static List<Vector3> AddBoard(Runtime runtime, int count)
     {
         var board = runtime.CreateObject("Bench Board");
+        board.AddComponent<Sway>();
         var friend = new Material("friend", new Color(0.06f, 0.7f, 0f));
         var enemy = new Material("enemy", new Color(0.9f, 0.25f, 0.2f));
         var positions = new List<Vector3>(count);
@@ -141,6 +146,12 @@ public static class RenderBench
     {
         int at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int v) && v > 0 ? v : fallback;
+    }
+
+    /// <summary>Moves its object a little every frame, as a drag does.</summary>
+    private sealed class Sway : Component
+    {
+        protected override void Update() => transform.localPosition = new Vector3(0.5f * MathF.Sin(runtime.Time.frameCount * 0.1f), 0, 0);
     }
 
     /// <summary>Sums the frame timer's parts over a measured run.</summary>
