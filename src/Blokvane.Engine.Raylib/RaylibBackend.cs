@@ -18,6 +18,8 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
     private readonly UiRenderer _ui;
     private readonly List<char> _typed = new();
     private int _appliedFrameRate = int.MinValue;
+    private const int DpiRefreshFrames = 120;
+    private int _framesToDpi;
     private string? _screenshotPath;
     private bool _captureRequested;
     private bool _quit;
@@ -151,9 +153,15 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
 
     private void RefreshScreen()
     {
-        screenWidth = RL.GetScreenWidth();
-        screenHeight = RL.GetScreenHeight();
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        bool resized = width != screenWidth || height != screenHeight;
+        screenWidth = width;
+        screenHeight = height;
         hasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
+        // The monitor's size takes round trips to the display server, which under load wait for it to finish the last
+        // frame: asked for on a resize and every two seconds, not every frame.
+        if (!resized && --_framesToDpi > 0) return;
+        _framesToDpi = DpiRefreshFrames;
         int monitor = RL.GetCurrentMonitor();
         int mmW = RL.GetMonitorPhysicalWidth(monitor), mmH = RL.GetMonitorPhysicalHeight(monitor);
         int pxW = RL.GetMonitorWidth(monitor), pxH = RL.GetMonitorHeight(monitor);

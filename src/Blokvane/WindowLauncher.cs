@@ -24,6 +24,9 @@ public static class WindowLauncher
             return 2;
         }
         var settings = new WindowSettings { width = size?.width ?? 540, height = size?.height ?? 960 };
+        // The game's methods compile on a thread of their own while the window opens, not in the frames that first
+        // call them.
+        JitWarmup.Start(typeof(WindowLauncher), typeof(Runtime), typeof(RaylibBackend));
         RaylibBackend backend;
         try
         {
@@ -55,6 +58,8 @@ public static class WindowLauncher
             using var frameLog = GameLauncher.OpenFrameLog(options, runtime);
             if (options.frameLog is not null && frameLog is null) return 2;
             GameLauncher.Boot(runtime);
+            // Compiled while the splash is up, the game's first scene load, board and cut do not stop the frame.
+            if (runtime.FindObjectOfType<SceneTransmission>() is { } splash) splash.warmUp = true;
             if (options.frames > 0)
             {
                 // Run(0) would mean no limit: a single frame is only the last one below.
