@@ -330,7 +330,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DisableBackfaceCulling();
         _sprites.Draw(runtime.Render, eye);
+        runtime.frameTimer.BeginDriverWait();
         Rlgl.DrawRenderBatchActive();
+        runtime.frameTimer.EndDriverWait();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableScissorTest();
     }

@@ -26,7 +26,8 @@ public static class WindowLauncher
         var settings = new WindowSettings { width = size?.width ?? 540, height = size?.height ?? 960 };
         // The game's methods compile on a thread of their own while the window opens, not in the frames that first
         // call them.
-        JitWarmup.Start(typeof(WindowLauncher), typeof(Runtime), typeof(RaylibBackend));
+        // The frame's own path first: the engine, the window backend and Raylib's bindings, then the game.
+        JitWarmup.StartForWindow();
         RaylibBackend backend;
         try
         {

@@ -5,7 +5,8 @@ namespace Blokvane.Engine.Diagnostics;
 
 /// <summary>
 /// Writes the frame log: a CSV header, one line per frame (its number, the interval until the next frame began, the
-/// milliseconds of each phase, the driver's share, the game's own work and what ran in it) and, when it is closed, a
+/// milliseconds of each phase, the driver's share, a driving tool's share, the game's own work and what ran in it)
+/// and, when it is closed, a
 /// summary line starting with "# summary": the 50th, 95th and 99th percentiles and the maximum of interval and work,
 /// and every frame over <see cref="SlowFrameMs"/> with what ran in it. A frame's interval is only known when the next
 /// one begins, so each line is written one frame late; the last frame's interval is its own measured time.
@@ -15,7 +16,7 @@ public sealed class FrameLog : IFrameSink, IDisposable
     /// <summary>A frame longer than this is a visible hitch at 60 frames a second (it stands for two refreshes).</summary>
     public const double SlowFrameMs = 25;
 
-    public const string Header = "frame,interval_ms,input_ms,updates_ms,physics_ms,ui_ms,scene_draw_ms,present_ms,driver_ms,work_ms,notes";
+    public const string Header = "frame,interval_ms,input_ms,updates_ms,physics_ms,ui_ms,scene_draw_ms,present_ms,driver_ms,tool_ms,work_ms,notes";
 
     private static readonly FramePhase[] Phases =
         [FramePhase.Input, FramePhase.Updates, FramePhase.Physics, FramePhase.Ui, FramePhase.SceneDraw, FramePhase.Present];
@@ -86,6 +87,7 @@ public sealed class FrameLog : IFrameSink, IDisposable
         Append(ref n, line, r.interval, c);
         foreach (var phase in Phases) Append(ref n, line, r[phase], c);
         Append(ref n, line, r.driver, c);
+        Append(ref n, line, r.tool, c);
         double work = r.work;
         Append(ref n, line, work, c);
         int notesStart = n;

@@ -35,6 +35,9 @@ public struct FrameRecord
     /// <summary>Milliseconds the renderer spent inside the driver's draw calls (a part of scene draw and UI).</summary>
     public double driver;
 
+    /// <summary>Milliseconds a tool that drives the game spent (the automatic player, a part of input).</summary>
+    public double tool;
+
     public int noteCount;
 
     public double this[FramePhase phase]
@@ -43,14 +46,17 @@ public struct FrameRecord
         set => _phases[(int)phase] = value;
     }
 
-    /// <summary>Everything the game itself did: all phases but the present, less the driver's draw-call time.</summary>
+    /// <summary>
+    /// Everything the game itself did: all phases but the present, less the driver's draw-call time and the time of a
+    /// tool driving it.
+    /// </summary>
     public readonly double work
     {
         get
         {
             double sum = 0;
             for (int i = 0; i < PhaseCount; i++) if (i != (int)FramePhase.Present) sum += _phases[i];
-            return Math.Max(0, sum - driver);
+            return Math.Max(0, sum - driver - tool);
         }
     }
 
@@ -80,6 +86,7 @@ public struct FrameRecord
         _phases = default;
         _notes = default;
         driver = 0;
+        tool = 0;
         noteCount = 0;
     }
 
@@ -117,6 +124,7 @@ public sealed class FrameTimer
     private long _frameStart = long.MinValue;
     private long _lastMark;
     private long _driverStart = -1;
+    private long _toolStart = -1;
     private long _frames;
     private bool _inFrame;
 
@@ -148,6 +156,7 @@ public sealed class FrameTimer
         _frameStart = now;
         _lastMark = now;
         _driverStart = -1;
+        _toolStart = -1;
         _record.Reset(++_frames, interval);
         _inFrame = true;
     }
@@ -172,6 +181,19 @@ public sealed class FrameTimer
         if (!_inFrame || _driverStart < 0) return;
         _record.driver += (_ticks() - _driverStart) * _msPerTick;
         _driverStart = -1;
+    }
+
+    /// <summary>A tool that plays the game (the automatic player) starts its own work, which is not the game's.</summary>
+    public void BeginTool()
+    {
+        if (_inFrame) _toolStart = _ticks();
+    }
+
+    public void EndTool()
+    {
+        if (!_inFrame || _toolStart < 0) return;
+        _record.tool += (_ticks() - _toolStart) * _msPerTick;
+        _toolStart = -1;
     }
 
     /// <summary>Names something that ran in this frame; each label is kept once.</summary>

@@ -10,11 +10,19 @@ namespace Tarn;
 /// </summary>
 public static class JitWarmup
 {
-    /// <summary>Starts compiling the assemblies of these types; returns at once.</summary>
-    public static Thread Start(params Type[] inAssembliesOf)
+    /// <summary>
+    /// Starts compiling, in this order, the engine, the window backend, the graphics bindings it calls (found by name:
+    /// the game itself does not name them) and the game; returns at once.
+    /// </summary>
+    public static Thread StartForWindow()
     {
-        var assemblies = inAssembliesOf.Select(t => t.Assembly).Distinct().ToArray();
-        var thread = new Thread(() => Compile(assemblies)) { IsBackground = true, Name = "jit warm-up", Priority = ThreadPriority.BelowNormal };
+        var thread = new Thread(() =>
+        {
+            var backend = typeof(Blokvane.Engine.Raylib.RaylibBackend).Assembly;
+            var bindings = backend.GetReferencedAssemblies().Where(a => a.Name == "Raylib-cs").Select(Assembly.Load);
+            Compile([typeof(Blokvane.Engine.Runtime).Assembly, backend, .. bindings, typeof(JitWarmup).Assembly]);
+        })
+        { IsBackground = true, Name = "jit warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
         return thread;
     }
