@@ -25,7 +25,7 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
     private bool _quit;
     private bool _disposed;
 
-    private RaylibBackend(WindowSettings settings, EngineLog log)
+    private RaylibBackend(WindowSettings settings, EngineLog log, Task<FontSet.PreparedFace[]> fonts)
     {
         _log = log;
         var flags = ConfigFlags.ResizableWindow;
@@ -41,7 +41,7 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
         RL.SetWindowMinSize(settings.minWidth, settings.minHeight);
         // Esc must not close the game by accident; the window's close button quits.
         RL.SetExitKey(KeyboardKey.Null);
-        _fonts = new FontSet(settings.fontsFolder, log);
+        _fonts = new FontSet(fonts, log);
         _scene = new SceneRenderer(log);
         _ui = new UiRenderer(_fonts);
         RefreshScreen();
@@ -55,7 +55,8 @@ public sealed unsafe class RaylibBackend : IBackend, IScreenshotTaker, IDisposab
         var why = DisplayProbe.WhyNoDisplay();
         if (why is not null) throw new NoDisplayException(why);
         RaylibLog.Attach(log);
-        return new RaylibBackend(settings, log);
+        // The glyphs are drawn on another thread while the window opens.
+        return new RaylibBackend(settings, log, FontSet.Prepare(settings.fontsFolder, log));
     }
 
     public int screenWidth { get; private set; }

@@ -53,12 +53,16 @@ public static class GameLauncher
             Console.Error.WriteLine($"Blokvane crashed; details in {file}");
         };
         log.Info($"{AppName} {AppVersion} starting; data folder {dataFolder}");
-        // Settings are written on a thread of their own: a save's flush to disk must not cost a frame.
-        var services = PlatformFactory.Create(dataFolder, PlatformFactory.DefaultAssetsFolder, log, null, AppVersion, PackageId, settingsInBackground: true);
+        // Settings are written on a thread of their own: a save's flush to disk must not cost a frame. The services are
+        // made on another thread while this one opens the window (Raylib wants its window on the main thread).
+        var pending = Task.Run(() => PlatformFactory.Create(dataFolder, PlatformFactory.DefaultAssetsFolder, log, null, AppVersion, PackageId, settingsInBackground: true));
+        PlatformServices? services = null;
+        PlatformServices Services() => services ??= pending.GetAwaiter().GetResult();
         try
         {
             if (options.headless)
             {
+                Services();
                 if (options.frames <= 0)
                 {
                     Console.Error.WriteLine("--headless needs --frames N (a number of frames above 0).");
@@ -66,7 +70,7 @@ public static class GameLauncher
                 }
                 IBackend backend = new HeadlessBackend();
                 if (options.autoplay) backend = new Tarn.AutoPlay.AutoPlayBackend(backend);
-                var runtime = new Runtime(backend, new ManualClock(), services);
+                var runtime = new Runtime(backend, new ManualClock(), Services());
                 (backend as Tarn.AutoPlay.AutoPlayBackend)?.Attach(runtime);
                 using (var frameLog = OpenFrameLog(options, runtime))
                 {
@@ -78,7 +82,7 @@ public static class GameLauncher
                 log.Info($"Ran {options.frames} frames headless.");
                 return log.errorCount == 0 ? 0 : 1;
             }
-            return WindowLauncher.Run(options, services);
+            return WindowLauncher.Run(options, log, Services);
         }
         catch (Exception e)
         {
@@ -89,7 +93,8 @@ public static class GameLauncher
         finally
         {
             // The last settings change reaches the file before the process ends.
-            (services.settings as IDisposable)?.Dispose();
+            if (services is null && pending.IsCompletedSuccessfully) services = pending.Result;
+            (services?.settings as IDisposable)?.Dispose();
             log.Dispose();
         }
     }

@@ -9,9 +9,9 @@ public static class WindowLauncher
     /// <summary>Exit code when no window can be opened (no display).</summary>
     public const int NoDisplayExitCode = 3;
 
-    public static int Run(LaunchOptions options, PlatformServices services)
+    /// <param name="services">The game's services, asked for once the window is open (they are made meanwhile).</param>
+    public static int Run(LaunchOptions options, EngineLog log, Func<PlatformServices> services)
     {
-        var log = services.log;
         var size = WindowSettings.ParseSize(options.window);
         if (options.window is not null && size is null)
         {
@@ -54,7 +54,7 @@ public static class WindowLauncher
                 }
             }
             if (options.autoplay) active = new Tarn.AutoPlay.AutoPlayBackend(active);
-            var runtime = new Runtime(active, new StopwatchClock(), services);
+            var runtime = new Runtime(active, new StopwatchClock(), services());
             (active as Tarn.AutoPlay.AutoPlayBackend)?.Attach(runtime);
             using var frameLog = GameLauncher.OpenFrameLog(options, runtime);
             if (options.frameLog is not null && frameLog is null) return 2;
