@@ -25,16 +25,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshLibrary _meshes = new();
     private readonly SceneBatch _batch = new();
     private readonly SpriteDrawer _sprites = new();
-    private readonly ShadowMap _shadow;
-    private readonly Shader _litShader;
-    private readonly Shader _depthShader;
-    private readonly Shader _plainShader;
+    // The GPU programs and the shadow map, made when the first frame has something to light: the splash has
+    // nothing, so the game's start does not wait for three shaders to compile.
+    private readonly EngineLog _log;
+    private bool _programsReady;
+    private ShadowMap? _shadowMap;
+    private Shader _litShader;
+    private Shader _depthShader;
+    private Shader _plainShader;
     private Raylib_cs.Material _plainMaterial;
-    private readonly int _plainLightDirection, _plainLightColor, _plainAmbient, _plainIntensity;
+    private int _plainLightDirection, _plainLightColor, _plainAmbient, _plainIntensity;
     private bool _shadowsThisFrame;
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _depthMaterial;
-    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locIntensity, _locLightVp, _locTexel, _locNormalOffset, _locBias;
+    private int _locLightDirection, _locLightColor, _locAmbient, _locIntensity, _locLightVp, _locTexel, _locNormalOffset, _locBias;
     private readonly ShapeGeometry _particleCube;
     private int _casterVertices;
     private Vector3 _casterMin, _casterMax;
@@ -47,6 +51,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer(EngineLog log)
     {
+        _log = log;
+        _particleCube = _meshes.Get(Rendering.Mesh.Cube);
+    }
+
+    private ShadowMap _shadow => _shadowMap!;
+
+    private void EnsurePrograms()
+    {
+        if (_programsReady) return;
+        _programsReady = true;
+        var log = _log;
         _litShader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depthShader = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _plainShader = RL.LoadShaderFromMemory(Shaders.PlainVertex, Shaders.PlainFragment);
@@ -60,7 +75,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locTexel = RL.GetShaderLocation(_litShader, "shadowTexel");
         _locNormalOffset = RL.GetShaderLocation(_litShader, "normalOffset");
         _locBias = RL.GetShaderLocation(_litShader, "depthBias");
-        _shadow = new ShadowMap(ShadowMapSize, log);
+        _shadowMap = new ShadowMap(ShadowMapSize, log);
         _litMaterial = RL.LoadMaterialDefault();
         _litMaterial.Shader = _litShader;
         // The shadow map rides in a material slot Raylib binds itself on every draw.
@@ -74,7 +89,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _plainMaterial.Shader = _plainShader;
         _depthMaterial = RL.LoadMaterialDefault();
         _depthMaterial.Shader = _depthShader;
-        _particleCube = _meshes.Get(Rendering.Mesh.Cube);
     }
 
     /// <summary>Vertices in the lit batch last frame (for benchmarks and tests).</summary>
@@ -97,6 +111,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (world.cameras.Count == 0) return;
 
         BuildBatch(world);
+        if (_batch.count > 0) EnsurePrograms();
         var timer = runtime.frameTimer;
         // The driver's calls are timed apart: under software GL the draw calls wait for the rasteriser, which is the
         // GPU's time, not the game's.
@@ -104,7 +119,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batch.Upload();
         timer.EndDriverWait();
         var light = world.light;
-        bool shadows = world.shadowsEnabled && light is not null && light.castShadows && _shadow.ready && _casterVertices > 0;
+        bool shadows = _programsReady && world.shadowsEnabled && light is not null && light.castShadows && _shadow.ready && _casterVertices > 0;
         var lightDir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : Vector3.Normalize(RenderSpace.Direction(light.transform.forward));
         if (shadows)
         {
@@ -117,7 +132,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _shadowCasterFloats = -1;
         }
-        SetLightUniforms(light, lightDir, shadows);
+        if (_programsReady) SetLightUniforms(light, lightDir, shadows);
         _shadowsThisFrame = shadows;
 
         // Index loops over the engine's read-only lists: their foreach would box an enumerator every frame.
@@ -342,6 +357,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batch.Dispose();
+        if (!_programsReady) return;
         _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
         RL.UnloadMaterial(_litMaterial);
         RL.UnloadMaterial(_depthMaterial);
