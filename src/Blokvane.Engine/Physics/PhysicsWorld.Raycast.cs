@@ -5,6 +5,10 @@ namespace Blokvane.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private long _rayEpoch = -1;
+    // The colliders that move with no body, as they stand this frame: read once per frame, not once per ray.
+    private Aabb[] _staticBounds = [];
+    private int[] _staticBits = [];
+    private readonly SweepIndex _staticIndex = new();
 
     /// <summary>
     /// Casts a ray and reports the nearest collider it enters within maxDistance whose layer is in layerMask.
@@ -34,10 +38,17 @@ public sealed partial class PhysicsWorld
             reachMax = Vector3.Max(r.origin, end);
         }
         var cast = new Cast(r, inv, maxDistance, layerMask, reachMin, reachMax);
-        for (int s = 0; s < _static.Count; s++)
+        if (finite)
         {
-            var c = _static[s];
-            Consider(c, c.boundsRef, 1 << c.sceneObject.layer, ref cast);
+            var order = _staticIndex.order;
+            var (first, last) = _staticIndex.Query(reachMin.X, reachMax.X);
+            for (int p = first; p < last; p++) Consider(_static[order[p]], _staticBounds[order[p]], _staticBits[order[p]], ref cast);
+            var wide = _staticIndex.wide;
+            for (int w = 0; w < wide.Count; w++) Consider(_static[wide[w]], _staticBounds[wide[w]], _staticBits[wide[w]], ref cast);
+        }
+        else
+        {
+            for (int s = 0; s < _static.Count; s++) Consider(_static[s], _staticBounds[s], _staticBits[s], ref cast);
         }
         for (int g = 0; g < _bodies.Count; g++)
         {
@@ -76,6 +87,19 @@ public sealed partial class PhysicsWorld
             if (!body.IsCurrent(group, _groupStamp, layerEpoch)) body.Fill(group, _groupStamp, layerEpoch);
             _bodyBounds[g] = body.all;
         }
+        int n = _static.Count;
+        if (_staticBounds.Length < n)
+        {
+            _staticBounds = new Aabb[Math.Max(n, _staticBounds.Length * 2)];
+            _staticBits = new int[_staticBounds.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var c = _static[i];
+            _staticBounds[i] = c.boundsRef;
+            _staticBits[i] = 1 << c.sceneObject.layer;
+        }
+        _staticIndex.Update(_staticBounds, n);
         // Reading bounds refreshes transforms, which must not count as a change.
         _rayEpoch = placementEpoch;
     }
