@@ -24,9 +24,14 @@ internal static class Bdn
         .WithIterationCount(15)
         .WithId("steady");
 
-    /// <summary>One call per iteration, for cases that need a fresh set-up before every call.</summary>
+    /// <summary>
+    /// One call per iteration, for cases that need a fresh set-up before every call. No collection is forced before
+    /// each iteration: with a single call per iteration that would time a call into caches a full collection just
+    /// emptied, which no frame of the game sees.
+    /// </summary>
     public static Job OneShot(int iterations) => Job.Default
         .WithToolchain(InProcessEmitToolchain.Instance)
+        .WithGcForce(false)
         .WithInvocationCount(1)
         .WithUnrollFactor(1)
         .WithWarmupCount(10)

@@ -28,8 +28,14 @@ internal static class FramePlot
         plot.XLabel("frame");
         plot.YLabel("milliseconds");
         plot.Axes.SetLimitsY(0, Math.Max(40, log.frames.Max(f => f.interval) * 1.05));
+        if (File.Exists(font))
+        {
+            plot.Font.Set("Game");
+            plot.Legend.FontName = "Game";
+        }
+        plot.Legend.FontSize = 13;
+        plot.Legend.Padding = new PixelPadding(8);
         plot.ShowLegend(Alignment.UpperRight);
-        if (File.Exists(font)) plot.Font.Set("Game");
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         plot.SavePng(path, 1200, 500);

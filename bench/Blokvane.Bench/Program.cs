@@ -12,6 +12,7 @@ public static class Program
           session [--frames 3600] [--plot PNG] [--log CSV] 60 s of --autoplay in the window with the frame log (display)
           startup [--rounds 7] [--game PATH]               process start to first frame against a bare window (display)
           autoplay-all [--verbose]    the automatic player plays every level headless
+          plot CSV PNG                draws a frame log's intervals and work (as session --plot does)
         """;
 
     public static int Main(string[] args)
@@ -36,6 +37,9 @@ public static class Program
                 return StartupBench.Bare();
             case "autoplay-all":
                 return AutoPlayBenchmark.Run(rest);
+            case "plot" when rest.Length == 2:
+                Console.WriteLine(FramePlot.Draw(FrameLogFile.Read(rest[0]), rest[1]));
+                return 0;
             default:
                 Console.Error.WriteLine(Usage);
                 return 2;

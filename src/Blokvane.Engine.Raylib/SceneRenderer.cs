@@ -111,8 +111,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (world.cameras.Count == 0) return;
 
         BuildBatch(world);
-        if (_batch.count > 0) EnsurePrograms();
         var timer = runtime.frameTimer;
+        if (_batch.count > 0 && !_programsReady)
+        {
+            // Compiling and linking the shaders is the driver's work.
+            timer.BeginDriverWait();
+            EnsurePrograms();
+            timer.EndDriverWait();
+        }
         // The driver's calls are timed apart: under software GL the draw calls wait for the rasteriser, which is the
         // GPU's time, not the game's.
         timer.BeginDriverWait();
