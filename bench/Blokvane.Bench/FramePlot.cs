@@ -7,8 +7,10 @@ internal static class FramePlot
 {
     public static string Draw(FrameLogFile log, string path)
     {
-        // The game's own font carries every character of the labels, so the plot needs no system fonts.
-        var font = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSansCJKsc-Regular-subset.otf");
+        // A system face where there is one (its metrics place text exactly); else the game's own, which carries every
+        // character of the labels but stands a little taller than the size it reports.
+        var font = new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "NotoSansCJKsc-Regular-subset.otf") }
+            .FirstOrDefault(File.Exists) ?? "";
         if (File.Exists(font)) Fonts.AddFontFile("Game", font);
         var plot = new Plot();
         double[] xs = log.frames.Select(f => (double)f.frame).ToArray();
@@ -34,7 +36,6 @@ internal static class FramePlot
             plot.Legend.FontName = "Game";
         }
         plot.Legend.FontSize = 13;
-        plot.Legend.Padding = new PixelPadding(8);
         plot.ShowLegend(Alignment.UpperRight);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
