@@ -11,11 +11,16 @@ internal static class GameProcess
     public static string BenchPath => Environment.ProcessPath ?? throw new InvalidOperationException("No path of the bench process.");
 
     /// <summary>Starts a program and waits for it; returns its exit code, the seconds from start to exit and its output.</summary>
-    public static (int code, double seconds, string output) Run(string program, IEnumerable<string> args, int timeoutSeconds = 600)
+    public static (int code, double seconds, string output) Run(string program, IEnumerable<string> args, int timeoutSeconds = 600) =>
+        Run(program, args, out _, timeoutSeconds);
+
+    /// <summary>As above; also the stopwatch's reading just before the start, for the child's own readings of the same clock.</summary>
+    public static (int code, double seconds, string output) Run(string program, IEnumerable<string> args, out long started, int timeoutSeconds = 600)
     {
         var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
         long t0 = Stopwatch.GetTimestamp();
+        started = t0;
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"{program} did not start.");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

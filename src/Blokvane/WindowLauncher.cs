@@ -61,24 +61,43 @@ public static class WindowLauncher
             GameLauncher.Boot(runtime);
             // Compiled while the splash is up, the game's first scene load, board and cut do not stop the frame.
             if (runtime.FindObjectOfType<SceneTransmission>() is { } splash) splash.warmUp = true;
+            var frame = new FirstFrameReport(runtime, log);
             if (options.frames > 0)
             {
-                // Run(0) would mean no limit: a single frame is only the last one below.
-                if (options.frames > 1) runtime.Run(options.frames - 1);
+                for (long i = 1; i < options.frames && !active.quitRequested; i++) frame.Run();
                 if (!active.quitRequested)
                 {
                     if (options.screenshot is not null) backend.RequestScreenshot(options.screenshot);
-                    runtime.RunFrame();
+                    frame.Run();
                 }
                 log.Info($"Ran {runtime.Time.frameCount} frames in the window.");
             }
             else
             {
-                runtime.Run();
+                while (!active.quitRequested) frame.Run();
                 log.Info(active.quitRequested && !backend.quitRequested ? "The script ended the session." : "Window closed.");
             }
             GameLauncher.CloseFrameLog(frameLog, log);
         }
         return log.errorCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Runs frames and, after the first, tells when it was presented: on the monotonic clock (which the start-up
+    /// benchmark compares with its own clock at the process's start) and in milliseconds since the process started.
+    /// </summary>
+    private sealed class FirstFrameReport(Runtime runtime, EngineLog log)
+    {
+        private bool _reported;
+
+        public void Run()
+        {
+            runtime.RunFrame();
+            if (_reported) return;
+            _reported = true;
+            long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+            double sinceStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            log.Info(FormattableString.Invariant($"First frame presented {sinceStart:F0} ms after the process started (monotonic clock {presented})."));
+        }
     }
 }
