@@ -43,17 +43,21 @@ public sealed class SceneTransmission : Component
 
     protected override void Start()
     {
-        if (warmUp)
-        {
-            _config = RemoteConfig.current;
-            _warmup = SplashWarmup.Start();
-        }
+        if (warmUp) StartTask(WarmUp());
         StartTask(LoadScene());
+    }
+
+    /// <summary>The copy starts after the first frame is up: its compiling would only hold that frame back.</summary>
+    private System.Collections.IEnumerator WarmUp()
+    {
+        yield return null;
+        _config = RemoteConfig.current;
+        _warmup = SplashWarmup.Start();
+        yield return DrawOnce();
     }
 
     private System.Collections.IEnumerator LoadScene()
     {
-        if (_warmup is not null) StartTask(DrawOnce());
         yield return new WaitForSeconds(SplashSeconds);
         _warmup?.Finish(runtime, _config);
         _warmup = null;
