@@ -58,20 +58,6 @@ internal sealed class PairSet
         return false;
     }
 
-    /// <summary>Drops every pair one of whose members has this creation number (a collider that left).</summary>
-    public void RemoveMember(long id, List<long> scratch)
-    {
-        scratch.Clear();
-        foreach (ref readonly var e in _entries.AsSpan())
-        {
-            if (e.stamp != _stamp) continue;
-            if ((e.key >> 32) != id && (e.key & 0xFFFFFFFF) != id) scratch.Add(e.key);
-        }
-        if (scratch.Count == Count) return;
-        Clear();
-        foreach (var key in scratch) Add(key);
-    }
-
     private int Slot(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> _shift) & _mask;
 
     private void Grow()

@@ -10,6 +10,8 @@ public sealed partial class PhysicsWorld
     {
         _current.Clear();
         _events.Clear();
+        // Colliders that leave from here on (an enter call-back switching one off) count for the next pass.
+        (_forgottenInPass, _forgotten) = (_forgotten, _forgottenInPass);
         while (_bodyBoxes.Count < _bodies.Count) _bodyBoxes.Add(new BodyBoxes());
         for (int g = 0; g < _bodies.Count; g++)
         {
@@ -52,6 +54,7 @@ public sealed partial class PhysicsWorld
                         if (boxes[k].Overlaps(otherBoxes[m])) TestPair(group[k], other[m], false);
             }
         }
+        _forgottenInPass.Clear();
         (_previous, _current) = (_current, _previous);
         if (_events.Count == 0) return;
         _events.Sort(static (x, y) =>
@@ -111,7 +114,8 @@ public sealed partial class PhysicsWorld
         var (lo, hi) = a.creationId < b.creationId ? (a, b) : (b, a);
         long key = (lo.creationId << 32) | (hi.creationId & 0xFFFFFFFF);
         if (!_current.Add(key)) return true;
-        if (!_previous.Contains(key)) _events.Add((lo, hi));
+        if (!_previous.Contains(key) || (_forgottenInPass.Count > 0 && (_forgottenInPass.Contains(lo.creationId) || _forgottenInPass.Contains(hi.creationId))))
+            _events.Add((lo, hi));
         return true;
     }
 

@@ -30,7 +30,12 @@ public sealed partial class PhysicsWorld
     private PairSet _previous = new();
     private PairSet _current = new();
     private readonly List<(Collider a, Collider b)> _events = new();
-    private readonly List<long> _scratchKeys = new();
+    // Creation numbers of colliders that left since the last overlap pass: their pairs in the last step's set no
+    // longer count, so overlapping again after a re-enable reports a fresh enter. Forgetting a collider this way costs
+    // nothing per pair, where taking its pairs out of the set would cost a pass over it for every collider that leaves
+    // (a board's worth when a level is cleared).
+    private HashSet<long> _forgotten = new();
+    private HashSet<long> _forgottenInPass = new();
     private readonly List<Collider> _obstacles = new();
     private bool _collidersUnsorted;
     private bool _bodiesUnsorted;
@@ -87,7 +92,7 @@ public sealed partial class PhysicsWorld
         _groupsDirty = true;
         placementEpoch++;
         // Forget its pairs, so overlapping again after a re-enable reports a fresh enter.
-        _previous.RemoveMember(c.creationId, _scratchKeys);
+        _forgotten.Add(c.creationId);
         c.restingOn = null;
         c.restingStep = long.MinValue;
     }
