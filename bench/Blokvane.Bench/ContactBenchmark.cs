@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
 using Blokvane.Engine;
 using Blokvane.Engine.Physics;
 using Tarn;
@@ -8,66 +8,70 @@ namespace Blokvane.Bench;
 /// <summary>
 /// Cost of one contact analysis on a 30 × 30 board: an enemy column down the middle, friends everywhere else. Two
 /// cuts are timed: one that only removes the hit block, and one that cuts a whole half of the board off the enemy
-/// core (the analysis walks the half and starts one ripple task per lost block). Reports microseconds and bytes per
-/// analysis, and the bytes per started explosion task, the only allocation an analysis may make.
+/// core (the analysis walks the half and starts one ripple task per lost block). The board is rebuilt before every
+/// call, outside the timing. The only allocation an analysis may make is the ripple task of each lost block.
 /// </summary>
-internal static class ContactBenchmark
+public class ContactBenchmark
 {
     private const int Size = 30;
+    private HeadlessHost? _host;
 
-    public static int Run(ReadOnlySpan<string> args)
+    [GlobalSetup]
+    public void Setup()
     {
-        int rounds = args.Length > 1 && args[0] == "--rounds" ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300;
-        using var host = new HeadlessHost();
-        GameStart.Prepare(host.runtime);
-        ContactAnalyzer.taskRunner = host.runtime.CreateObject("runner").AddComponent<Runner>();
-        ObjectPool.Initialize(host.runtime, new ObjectInfo("block", new ObjectTemplate("Block", o =>
+        _host = new HeadlessHost();
+        GameStart.Prepare(_host.runtime);
+        ContactAnalyzer.taskRunner = _host.runtime.CreateObject("runner").AddComponent<Runner>();
+        ObjectPool.Initialize(_host.runtime, new ObjectInfo("block", new ObjectTemplate("Block", o =>
         {
             o.AddComponent<BoxCollider>().isTrigger = true;
             o.AddComponent<Block>();
         })));
+    }
 
-        var (keepMicros, keepBytes, _) = Measure(host, rounds, cutOff: false);
-        var (cutMicros, cutBytes, tasks) = Measure(host, rounds, cutOff: true);
-        Console.WriteLine($"contact analysis on a {Size}x{Size} board, {rounds} rounds each");
-        Console.WriteLine($"  hit that cuts nothing off : {keepMicros,8:F1} us, {keepBytes,8:F0} bytes per analysis");
-        Console.WriteLine($"  hit that cuts a half off  : {cutMicros,8:F1} us, {cutBytes,8:F0} bytes per analysis, {tasks} ripple tasks ({cutBytes / Math.Max(1, tasks):F0} bytes per task)");
-        return keepBytes == 0 ? 0 : 1;
+    [GlobalCleanup]
+    public void Cleanup() => _host?.Dispose();
+
+    [IterationSetup(Target = nameof(CutNothingOff))]
+    public void FreshBoard() => Fill();
+
+    /// <summary>Column 16 is next to the enemy column 15: cutting its line 1 keeps everything joined.</summary>
+    [Benchmark]
+    public void CutNothingOff() => ContactAnalyzer.CheckContact(1, 16);
+
+    /// <summary>Cutting column 16 from line 1 to 29 first; the cut of line 30 then isolates the whole right half.</summary>
+    [IterationSetup(Target = nameof(CutHalfOff))]
+    public void BoardWithAColumnCut()
+    {
+        Fill();
+        for (int l = 1; l < Size; l++) ContactAnalyzer.CheckContact(l, 16);
+    }
+
+    [Benchmark]
+    public void CutHalfOff() => ContactAnalyzer.CheckContact(Size, 16);
+
+    public static int Run(ReadOnlySpan<string> args)
+    {
+        var summary = Bdn.Run<ContactBenchmark>(Bdn.OneShot(200));
+        var (keep, keepBytes) = Bdn.Result(summary, nameof(CutNothingOff));
+        var (cut, cutBytes) = Bdn.Result(summary, nameof(CutHalfOff));
+        // The right half: columns 16..30 of 30 lines, less the 30 blocks the cuts themselves removed.
+        const int Lost = ((Size - 15) * Size) - Size;
+        Console.WriteLine();
+        Console.WriteLine($"contact analysis on a {Size}x{Size} board (medians of one call each)");
+        Console.WriteLine($"  hit that cuts nothing off : {keep,8:F1} µs, {keepBytes,8:F0} bytes");
+        Console.WriteLine($"  hit that cuts a half off  : {cut,8:F1} µs, {cutBytes,8:F0} bytes, {Lost} ripple tasks ({cutBytes / Lost:F0} bytes each)");
+        bool ok = Goal.AtMost("bytes of an analysis that cuts nothing off", keepBytes, 0, "bytes");
+        ok &= Goal.AtMost("bytes per ripple task of a cut", cutBytes / Lost, 160, "bytes");
+        return ok ? 0 : 1;
     }
 
     private sealed class Runner : Component { }
 
-    /// <summary>Rebuilds the board each round (not timed) and times the one CheckContact call.</summary>
-    private static (double micros, double bytes, int tasks) Measure(HeadlessHost host, int rounds, bool cutOff)
+    private void Fill()
     {
-        double totalTicks = 0, totalBytes = 0;
-        int tasks = 0;
-        for (int round = -20; round < rounds; round++)
-        {
-            Fill();
-            int before = LevelGenerator.friends.Count;
-            // Column 16 is next to the enemy column 15: cutting line 1 there keeps everything joined; cutting the whole
-            // column 16 from line 1 to 30 isolates the right half, which the last cut reports.
-            if (cutOff)
-                for (int l = 1; l < Size; l++) ContactAnalyzer.CheckContact(l, 16);
-            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            ContactAnalyzer.CheckContact(cutOff ? Size : 1, 16);
-            long t1 = Stopwatch.GetTimestamp();
-            long bytes1 = GC.GetAllocatedBytesForCurrentThread();
-            if (round >= 0)
-            {
-                totalTicks += t1 - t0;
-                totalBytes += bytes1 - bytes0;
-                if (round == 0) tasks = before - LevelGenerator.friends.Count - (cutOff ? Size : 1);
-            }
-            host.RunFrames(90); // let the ripple finish so every block is back in the pool
-        }
-        return (totalTicks * 1e6 / Stopwatch.Frequency / rounds, totalBytes / rounds, tasks);
-    }
-
-    private static void Fill()
-    {
+        // Let the last ripple finish, so every block is back in the pool.
+        _host!.RunFrames(90);
         foreach (var f in LevelGenerator.friends) ObjectPool.Deactivate(f);
         foreach (var e in LevelGenerator.enemies) ObjectPool.Deactivate(e);
         LevelGenerator.friends.Clear();

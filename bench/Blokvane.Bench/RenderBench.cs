@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Blokvane.Engine;
+using Blokvane.Engine.Diagnostics;
 using Blokvane.Engine.Raylib;
 using Blokvane.Engine.Rendering;
+using Blokvane.Engine.UI;
 using Camera3D = Raylib_cs.Camera3D;
 using CameraProjection = Raylib_cs.CameraProjection;
 using Color = Blokvane.Engine.Color;
@@ -13,16 +15,21 @@ using RL = Raylib_cs.Raylib;
 namespace Blokvane.Bench;
 
 /// <summary>
-/// The window's frame cost at 540 × 960: the game scene with a board of blocks, shadows off and on, beside a bare Raylib
-/// loop that draws the same cubes with DrawCube, all in one window and one run. Needs a display (xvfb-run under CI).
+/// The window's frame cost at 540 × 960 in one window and one run: a loop that only clears, a bare Raylib loop that
+/// draws the same cubes with DrawCube from the game's camera, and the game scene with a board of blocks, shadows off,
+/// shadows on, and shadows on without the canvases. Rounds are interleaved and the median of each case is reported,
+/// so a slow moment of the machine moves one round, not the verdict. Needs a display (xvfb-run).
 /// </summary>
 public static class RenderBench
 {
+    private const double ShadowGoal = 1.3;
+
     public static int Run(string[] args)
     {
         int frames = IntOption(args, "--frames", 300);
         int blocks = IntOption(args, "--blocks", 300);
-        const int Warmup = 60, Rounds = 3;
+        int rounds = IntOption(args, "--rounds", 5);
+        const int Warmup = 60;
         var log = new EngineLog { quiet = true };
         RaylibBackend backend;
         try
@@ -34,6 +41,7 @@ public static class RenderBench
             Console.Error.WriteLine(e.Message);
             return 3;
         }
+        bool ok;
         using (backend)
         {
             var folder = Path.Combine(Path.GetTempPath(), "blokvane-bench-" + Guid.NewGuid().ToString("N"));
@@ -43,39 +51,73 @@ public static class RenderBench
             runtime.LoadSceneNow(Scenes.Game);
             var positions = AddBoard(runtime, blocks);
             runtime.Time.targetFrameRate = -1;
+            var canvases = runtime.FindObjectsOfType<Canvas>().Select(c => c.sceneObject).ToList();
+            var phases = new PhaseTotals();
+            runtime.frameTimer.sink = phases;
 
-            var bare = new BareLoop(positions);
-            double off = double.MaxValue, on = double.MaxValue, raw = double.MaxValue;
-            int vertices = 0;
-            // Interleaved rounds, best of each: other work on the machine slows single runs by a third at times.
-            for (int round = 0; round < Rounds; round++)
+            var camera = runtime.Render.mainCamera ?? throw new InvalidOperationException("The game scene has no camera.");
+            var bare = new BareLoop(positions, camera);
+            var cases = new (string name, Action frame, Action before)[]
             {
-                runtime.Render.qualityLevel = 0;
-                off = Math.Min(off, Measure(Warmup, frames, runtime.RunFrame));
-                vertices = backend.batchedVertices;
-                runtime.Render.qualityLevel = 2;
-                on = Math.Min(on, Measure(Warmup, frames, runtime.RunFrame));
-                raw = Math.Min(raw, Measure(Warmup, frames, bare.Frame));
+                ("clear only", BareLoop.ClearOnly, () => { }),
+                ("bare Raylib, DrawCube ×N", bare.Frame, () => { }),
+                ("game scene, shadows off", runtime.RunFrame, () => { SetCanvases(canvases, true); runtime.Render.qualityLevel = 0; }),
+                ("game scene, shadows on", runtime.RunFrame, () => { SetCanvases(canvases, true); runtime.Render.qualityLevel = 2; }),
+                ("game scene, shadows on, no UI", runtime.RunFrame, () => { SetCanvases(canvases, false); runtime.Render.qualityLevel = 2; }),
+                ("game scene, shadows off, no UI", runtime.RunFrame, () => { SetCanvases(canvases, false); runtime.Render.qualityLevel = 0; }),
+            };
+            var results = cases.Select(_ => new List<double>()).ToArray();
+            var split = cases.Select(_ => new List<(double scene, double driver, double present)>()).ToArray();
+            int vertices = 0;
+            for (int round = 0; round < rounds; round++)
+            {
+                for (int i = 0; i < cases.Length; i++)
+                {
+                    cases[i].before();
+                    results[i].Add(Measure(Warmup, frames, cases[i].frame, phases));
+                    split[i].Add(phases.Averages());
+                    if (i == 2) vertices = backend.batchedVertices;
+                }
             }
+            SetCanvases(canvases, true);
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
 
-            Console.WriteLine($"render benchmark: {backend.screenWidth}×{backend.screenHeight}, {blocks} blocks (+ platform, gate, placeholder board), {frames} frames after {Warmup} warm-up, best of {Rounds} rounds");
-            Console.WriteLine($"  {"case",-28} {"ms/frame",9} {"fps",8}");
-            Row("game scene, shadows off", off);
-            Row("game scene, shadows on", on);
-            Row("bare Raylib, DrawCube ×N", raw);
+            Console.WriteLine($"render benchmark: {backend.screenWidth}×{backend.screenHeight}, {blocks} blocks (+ the game scene's own), {frames} frames after {Warmup} warm-up, median of {rounds} interleaved rounds");
+            Console.WriteLine($"  {"case",-32} {"ms/frame",9} {"fps",7}   {"scene draw",10} {"in driver",9} {"present",8}");
+            var medians = results.Select(Median).ToArray();
+            for (int i = 0; i < cases.Length; i++)
+            {
+                var s = split[i];
+                string parts = i < 2 ? "" : $"   {Median(s.Select(x => x.scene)),10:F2} {Median(s.Select(x => x.driver)),9:F2} {Median(s.Select(x => x.present)),8:F2}";
+                Console.WriteLine($"  {cases[i].name,-32} {medians[i],9:F2} {1000 / medians[i],7:F0}{parts}");
+            }
             Console.WriteLine($"  lit batch: {vertices} vertices in one draw call");
-            Console.WriteLine($"  shadows off vs bare loop: {off / raw:F2}× (goal ≤ 1.2×); {1000 / off:F0} fps (goal ≥ 60)");
+            Console.WriteLine($"  shadows off against the bare DrawCube loop: {medians[2] / medians[1]:F2}×; against clearing only: {medians[2] / medians[0]:F2}×");
+            ok = Goal.RatioAtMost("shadows on against shadows off (same run)", medians[3], medians[2], ShadowGoal);
         }
-        return 0;
+        return ok ? 0 : 1;
     }
 
-    private static void Row(string name, double ms) => Console.WriteLine($"  {name,-28} {ms,9:F2} {1000 / ms,8:F0}");
+    private static void SetCanvases(List<SceneObject> canvases, bool on)
+    {
+        foreach (var c in canvases) c.SetActive(on);
+    }
 
-    /// <summary>A board of blocks on the platform in a grid, as a level would lay them; returns their world centres.</summary>
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        if (sorted.Length == 0) return 0;
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
+    /// <summary>
+    /// A board of blocks on the platform in a grid, as a level would lay them, swaying from side to side as under a
+    /// finger, so every frame's shadow casters moved; returns their world centres.
+    /// </summary>
     private static List<Vector3> AddBoard(Runtime runtime, int count)
     {
         var board = runtime.CreateObject("Bench Board");
+        board.AddComponent<Sway>();
         var friend = new Material("friend", new Color(0.06f, 0.7f, 0f));
         var enemy = new Material("enemy", new Color(0.9f, 0.25f, 0.2f));
         var positions = new List<Vector3>(count);
@@ -91,12 +133,13 @@ public static class RenderBench
         return positions;
     }
 
-    private static double Measure(int warmup, int frames, Action frame)
+    private static double Measure(int warmup, int frames, Action frame, PhaseTotals phases)
     {
         for (int i = 0; i < warmup; i++) frame();
-        var watch = Stopwatch.StartNew();
+        phases.Clear();
+        long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++) frame();
-        return watch.Elapsed.TotalMilliseconds / frames;
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
     }
 
     private static int IntOption(string[] args, string name, int fallback)
@@ -105,11 +148,44 @@ public static class RenderBench
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int v) && v > 0 ? v : fallback;
     }
 
-    /// <summary>The same camera and cubes drawn straight with Raylib: unlit DrawCube calls in its immediate batch.</summary>
-    private sealed class BareLoop(List<Vector3> positions)
+    /// <summary>Moves its object a little every frame, as a drag does.</summary>
+    private sealed class Sway : Component
     {
-        // The game camera: (0, 133, −77) pitched 60° down, with z mirrored into Raylib's right-handed space.
-        private readonly Camera3D _camera = new(new Vector3(0, 133, 77), new Vector3(0, 133 - 0.866f, 77 - 0.5f), Vector3.UnitY, 18, CameraProjection.Perspective);
+        protected override void Update() => transform.localPosition = new Vector3(0.5f * MathF.Sin(runtime.Time.frameCount * 0.1f), 0, 0);
+    }
+
+    /// <summary>Sums the frame timer's parts over a measured run.</summary>
+    private sealed class PhaseTotals : IFrameSink
+    {
+        private double _scene, _driver, _present;
+        private int _frames;
+
+        public void OnFrame(in FrameRecord record)
+        {
+            _scene += record[FramePhase.SceneDraw];
+            _driver += record.driver;
+            _present += record[FramePhase.Present];
+            _frames++;
+        }
+
+        public void Clear() => (_scene, _driver, _present, _frames) = (0, 0, 0, 0);
+
+        public (double scene, double driver, double present) Averages() =>
+            _frames == 0 ? (0, 0, 0) : (_scene / _frames, _driver / _frames, _present / _frames);
+    }
+
+    /// <summary>The game camera and the same cubes drawn straight with Raylib: unlit DrawCube calls in its immediate batch.</summary>
+    private sealed class BareLoop(List<Vector3> positions, Blokvane.Engine.Rendering.Camera camera)
+    {
+        // z mirrored into Raylib's right-handed space, as the game's renderer does.
+        private readonly Camera3D _camera = new(
+            Mirror(camera.transform.position),
+            Mirror(camera.transform.position + camera.transform.forward),
+            Mirror(camera.transform.up),
+            camera.fieldOfView,
+            CameraProjection.Perspective);
+
+        private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
         public void Frame()
         {
@@ -119,6 +195,14 @@ public static class RenderBench
             RL.DrawCube(new Vector3(0, -1.02f, 0), 30, 1, 80, new Raylib_cs.Color(219, 224, 232, 255));
             foreach (var p in positions) RL.DrawCube(new Vector3(p.X, p.Y, -p.Z), 1, 1, 1, new Raylib_cs.Color(15, 178, 0, 255));
             RL.EndMode3D();
+            RL.EndDrawing();
+        }
+
+        /// <summary>The least a frame can cost: clear the window and present it.</summary>
+        public static void ClearOnly()
+        {
+            RL.BeginDrawing();
+            RL.ClearBackground(new Raylib_cs.Color(110, 194, 252, 255));
             RL.EndDrawing();
         }
     }

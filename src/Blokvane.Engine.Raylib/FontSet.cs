@@ -22,11 +22,15 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly bool _regularShipped;
     private readonly bool _boldShipped;
 
-    public FontSet(string fontsFolder, EngineLog log)
+    public FontSet(string fontsFolder, EngineLog log) : this(Prepare(fontsFolder, log), log) { }
+
+    /// <summary>Finishes faces prepared by <see cref="Prepare"/>: their atlases go to the GPU (this needs the window).</summary>
+    public FontSet(Task<PreparedFace[]> prepared, EngineLog log)
     {
         fallback = new FallbackGlyphs(log);
-        (regular, _regularShipped, regularCodepoints) = Load(Path.Combine(fontsFolder, RegularFile), log);
-        (bold, _boldShipped, _) = Load(Path.Combine(fontsFolder, BoldFile), log);
+        var faces = prepared.GetAwaiter().GetResult();
+        (regular, _regularShipped, regularCodepoints) = Upload(faces[0], log);
+        (bold, _boldShipped, _) = Upload(faces[1], log);
         if (!_boldShipped && _regularShipped) bold = regular;
     }
 
@@ -48,35 +52,101 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Once a frame before drawing: fallback glyphs that finished loading come into use.</summary>
     public void BeginFrame() => fallback.Pump();
 
-    private static (Font font, bool shipped, int[] codepoints) Load(string path, EngineLog log)
+    /// <summary>
+    /// Starts drawing both faces' glyphs on another thread: rasterising and packing them, and the atlas's smaller levels,
+    /// need no window, so they run while the window opens. Software GL would make the levels on the GPU only after
+    /// compiling a path for it, which cost the game's start some 90 ms.
+    /// </summary>
+    public static Task<PreparedFace[]> Prepare(string fontsFolder, EngineLog log) => Task.Run(() => new[]
     {
+        PrepareFace(Path.Combine(fontsFolder, RegularFile), log),
+        PrepareFace(Path.Combine(fontsFolder, BoldFile), log),
+    });
+
+    /// <summary>A face's glyphs and atlas in memory, ready to go to the GPU; or why it could not be read.</summary>
+    internal sealed class PreparedFace
+    {
+        public required string path;
+        public int[] codepoints = [];
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public Image atlas;
+        public string? error;
+    }
+
+    private static PreparedFace PrepareFace(string path, EngineLog log)
+    {
+        var face = new PreparedFace { path = path };
         if (!File.Exists(path))
         {
-            log.Error($"Font {path} is missing; texts fall back to Raylib's default font and lose their Chinese characters.");
-            return (RL.GetFontDefault(), false, []);
+            face.error = $"Font {path} is missing; texts fall back to Raylib's default font and lose their Chinese characters.";
+            return face;
         }
-        int[] codepoints;
         try
         {
-            codepoints = OpenTypeCmap.ReadCodepoints(path);
+            face.codepoints = OpenTypeCmap.ReadCodepoints(path);
+            var data = File.ReadAllBytes(path);
+            // As Raylib's own font loading does it: glyphs, packed with a padding of 4, then each glyph's image cut from
+            // the atlas (Raylib frees them with the font).
+            const int Padding = 4;
+            fixed (byte* bytes = data)
+            fixed (int* points = face.codepoints)
+                face.glyphs = RL.LoadFontData(bytes, data.Length, AtlasSize, points, face.codepoints.Length, FontType.Default);
+            if (face.glyphs == null)
+            {
+                face.error = $"Font {path} could not be loaded by Raylib; texts fall back to its default font.";
+                return face;
+            }
+            Rectangle* recs;
+            face.atlas = RL.GenImageFontAtlas(face.glyphs, &recs, face.codepoints.Length, AtlasSize, Padding, 0);
+            face.recs = recs;
+            for (int i = 0; i < face.codepoints.Length; i++)
+            {
+                RL.UnloadImage(face.glyphs[i].Image);
+                face.glyphs[i].Image = RL.ImageFromImage(face.atlas, recs[i]);
+            }
+            var atlas = face.atlas;
+            RL.ImageMipmaps(ref atlas);
+            face.atlas = atlas;
         }
         catch (InvalidDataException e)
         {
-            log.Error($"Font {path}: {e.Message}; texts fall back to Raylib's default font.");
-            return (RL.GetFontDefault(), false, []);
+            face.error = $"Font {path}: {e.Message}; texts fall back to Raylib's default font.";
         }
-        var font = RL.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        if (font.Texture.Id == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id || font.GlyphCount != codepoints.Length)
+        catch (IOException e)
         {
-            log.Error($"Font {path} could not be loaded by Raylib; texts fall back to its default font.");
+            face.error = $"Font {path} could not be read ({e.Message}); texts fall back to Raylib's default font.";
+        }
+        return face;
+    }
+
+    private static (Font font, bool shipped, int[] codepoints) Upload(PreparedFace face, EngineLog log)
+    {
+        if (face.error is not null)
+        {
+            log.Error(face.error);
             return (RL.GetFontDefault(), false, []);
         }
-        var texture = font.Texture;
-        RL.GenTextureMipmaps(ref texture);
-        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
-        font.Texture = texture;
-        log.Info($"Font {Path.GetFileName(path)}: {font.GlyphCount} glyphs.");
-        return (font, true, codepoints);
+        var texture = RL.LoadTextureFromImage(face.atlas);
+        RL.UnloadImage(face.atlas);
+        var font = new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = face.codepoints.Length,
+            GlyphPadding = 4,
+            Texture = texture,
+            Recs = face.recs,
+            Glyphs = face.glyphs,
+        };
+        if (texture.Id == 0)
+        {
+            RL.UnloadFont(font);
+            log.Error($"Font {face.path} could not be loaded by Raylib; texts fall back to its default font.");
+            return (RL.GetFontDefault(), false, []);
+        }
+        RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        log.Info($"Font {Path.GetFileName(face.path)}: {font.GlyphCount} glyphs.");
+        return (font, true, face.codepoints);
     }
 
     /// <summary>Width in pixels of one line of text (no line breaks) at a pixel size.</summary>

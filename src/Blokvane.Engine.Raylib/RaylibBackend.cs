@@ -17,12 +17,14 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
     private readonly SceneRenderer _scene;
     private readonly UiRenderer _ui;
     private int _appliedFrameRate = int.MinValue;
+    private const int DpiRefreshFrames = 120;
+    private int _framesToDpi;
     private string? _screenshotPath;
     private bool _captureRequested;
     private bool _quit;
     private bool _disposed;
 
-    private RaylibBackend(WindowSettings settings, EngineLog log)
+    private RaylibBackend(WindowSettings settings, EngineLog log, Task<FontSet.PreparedFace[]> fonts)
     {
         _log = log;
         var flags = ConfigFlags.ResizableWindow;
@@ -39,7 +41,7 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
         SetIcon(settings.iconFiles);
         // Esc must not close the game by accident; the window's close button quits.
         RL.SetExitKey(KeyboardKey.Null);
-        _fonts = new FontSet(settings.fontsFolder, log);
+        _fonts = new FontSet(fonts, log);
         _scene = new SceneRenderer(log);
         _ui = new UiRenderer(_fonts);
         RefreshScreen();
@@ -53,7 +55,8 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
         var why = DisplayProbe.WhyNoDisplay();
         if (why is not null) throw new NoDisplayException(why);
         RaylibLog.Attach(log);
-        return new RaylibBackend(settings, log);
+        // The glyphs are drawn on another thread while the window opens.
+        return new RaylibBackend(settings, log, FontSet.Prepare(settings.fontsFolder, log));
     }
 
     public int screenWidth { get; private set; }
@@ -102,13 +105,17 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
 
     public void Render(Runtime runtime)
     {
+        var timer = runtime.frameTimer;
         ApplyFrameRate(runtime.Time.targetFrameRate);
         _fonts.BeginFrame();
         RL.BeginDrawing();
         _scene.Draw(runtime, RL.GetRenderWidth(), RL.GetRenderHeight());
+        timer.Mark(Diagnostics.FramePhase.SceneDraw);
         _ui.Draw(runtime);
+        timer.Mark(Diagnostics.FramePhase.Ui);
         if (_captureRequested) Capture();
         RL.EndDrawing();
+        timer.Mark(Diagnostics.FramePhase.Present);
         if (RL.WindowShouldClose()) _quit = true;
     }
 
@@ -164,9 +171,15 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
 
     private void RefreshScreen()
     {
-        screenWidth = RL.GetScreenWidth();
-        screenHeight = RL.GetScreenHeight();
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        bool resized = width != screenWidth || height != screenHeight;
+        screenWidth = width;
+        screenHeight = height;
         hasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
+        // The monitor's size takes round trips to the display server, which under load wait for it to finish the last
+        // frame: asked for on a resize and every two seconds, not every frame.
+        if (!resized && --_framesToDpi > 0) return;
+        _framesToDpi = DpiRefreshFrames;
         int monitor = RL.GetCurrentMonitor();
         int mmW = RL.GetMonitorPhysicalWidth(monitor), mmH = RL.GetMonitorPhysicalHeight(monitor);
         int pxW = RL.GetMonitorWidth(monitor), pxH = RL.GetMonitorHeight(monitor);

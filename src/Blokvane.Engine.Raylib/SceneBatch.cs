@@ -72,6 +72,9 @@ internal sealed unsafe class SceneBatch : IDisposable
         count += n;
     }
 
+    /// <summary>The positions of the first <paramref name="vertices"/> vertices (three floats each).</summary>
+    public ReadOnlySpan<float> Positions(int vertices) => new(_mesh.Vertices, Math.Min(vertices, count) * 3);
+
     /// <summary>Sends this frame's vertices to the GPU.</summary>
     public void Upload()
     {

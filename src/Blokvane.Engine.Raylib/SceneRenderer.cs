@@ -11,28 +11,57 @@ namespace Blokvane.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    /// <summary>Texels along each side of the shadow map: about one texel per 3 cm over the 80-unit platform.</summary>
-    public const int ShadowMapSize = 2048;
+    /// <summary>
+    /// Texels along each side of the shadow map. The light's box covers what the camera shows of the play field
+    /// (about 40 units across in the light's view), so 1,024 texels give about 4 cm each, as 2,048 did over the whole
+    /// platform, at a quarter of the texels to clear and fill.
+    /// </summary>
+    public const int ShadowMapSize = 1024;
+
+    /// <summary>How high above the lowest receiver a caster may stand and still shadow the view (a press's arm).</summary>
+    private const float CasterReach = 6f;
 
     private const float ParticleFadeFraction = 0.3f;
     private readonly MeshLibrary _meshes = new();
     private readonly SceneBatch _batch = new();
     private readonly SpriteDrawer _sprites = new();
-    private readonly ShadowMap _shadow;
-    private readonly Shader _litShader;
-    private readonly Shader _depthShader;
-    private readonly Shader _plainShader;
+    // The GPU programs and the shadow map, made when the first frame has something to light: the splash has
+    // nothing, so the game's start does not wait for three shaders to compile.
+    private readonly EngineLog _log;
+    private bool _programsReady;
+    private ShadowMap? _shadowMap;
+    private Shader _litShader;
+    private Shader _depthShader;
+    private Shader _plainShader;
     private Raylib_cs.Material _plainMaterial;
-    private readonly int _plainLightDirection, _plainLightColor, _plainAmbient, _plainIntensity;
+    private int _plainLightDirection, _plainLightColor, _plainAmbient, _plainIntensity;
     private bool _shadowsThisFrame;
     private Raylib_cs.Material _litMaterial;
     private Raylib_cs.Material _depthMaterial;
-    private readonly int _locLightDirection, _locLightColor, _locAmbient, _locIntensity, _locShadowsOn, _locLightVp, _locTexel, _locNormalOffset, _locBias;
+    private int _locLightDirection, _locLightColor, _locAmbient, _locIntensity, _locLightVp, _locTexel, _locNormalOffset, _locBias;
     private readonly ShapeGeometry _particleCube;
     private int _casterVertices;
+    private Vector3 _casterMin, _casterMax;
+    // What the shadow map holds: the casters' positions and the light's matrix it was drawn with. A frame with the
+    // same casters under the same light keeps the map and skips the pass.
+    private float[] _shadowCasters = [];
+    private int _shadowCasterFloats = -1;
+    private Matrix4x4 _shadowViewProjection;
+    private float _shadowTexelWorld, _shadowDepthRange;
 
     public SceneRenderer(EngineLog log)
     {
+        _log = log;
+        _particleCube = _meshes.Get(Rendering.Mesh.Cube);
+    }
+
+    private ShadowMap _shadow => _shadowMap!;
+
+    private void EnsurePrograms()
+    {
+        if (_programsReady) return;
+        _programsReady = true;
+        var log = _log;
         _litShader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depthShader = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _plainShader = RL.LoadShaderFromMemory(Shaders.PlainVertex, Shaders.PlainFragment);
@@ -42,12 +71,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locLightColor = RL.GetShaderLocation(_litShader, "lightColor");
         _locAmbient = RL.GetShaderLocation(_litShader, "ambient");
         _locIntensity = RL.GetShaderLocation(_litShader, "intensity");
-        _locShadowsOn = RL.GetShaderLocation(_litShader, "shadowsOn");
         _locLightVp = RL.GetShaderLocation(_litShader, "lightViewProjection");
         _locTexel = RL.GetShaderLocation(_litShader, "shadowTexel");
         _locNormalOffset = RL.GetShaderLocation(_litShader, "normalOffset");
         _locBias = RL.GetShaderLocation(_litShader, "depthBias");
-        _shadow = new ShadowMap(ShadowMapSize, log);
+        _shadowMap = new ShadowMap(ShadowMapSize, log);
         _litMaterial = RL.LoadMaterialDefault();
         _litMaterial.Shader = _litShader;
         // The shadow map rides in a material slot Raylib binds itself on every draw.
@@ -61,7 +89,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _plainMaterial.Shader = _plainShader;
         _depthMaterial = RL.LoadMaterialDefault();
         _depthMaterial.Shader = _depthShader;
-        _particleCube = _meshes.Get(Rendering.Mesh.Cube);
     }
 
     /// <summary>Vertices in the lit batch last frame (for benchmarks and tests).</summary>
@@ -84,12 +111,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (world.cameras.Count == 0) return;
 
         BuildBatch(world);
+        var timer = runtime.frameTimer;
+        if (_batch.count > 0 && !_programsReady)
+        {
+            // Compiling and linking the shaders is the driver's work.
+            timer.BeginDriverWait();
+            EnsurePrograms();
+            timer.EndDriverWait();
+        }
+        // The driver's calls are timed apart: under software GL the draw calls wait for the rasteriser, which is the
+        // GPU's time, not the game's.
+        timer.BeginDriverWait();
         _batch.Upload();
+        timer.EndDriverWait();
         var light = world.light;
-        bool shadows = world.shadowsEnabled && light is not null && light.castShadows && _shadow.ready && _casterVertices > 0;
+        bool shadows = _programsReady && world.shadowsEnabled && light is not null && light.castShadows && _shadow.ready && _casterVertices > 0;
         var lightDir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : Vector3.Normalize(RenderSpace.Direction(light.transform.forward));
-        if (shadows) DrawShadowPass(lightDir);
-        SetLightUniforms(light, lightDir, shadows);
+        if (shadows)
+        {
+            FitShadow(world.mainCamera, lightDir);
+            // The first frame with shadows has no map yet: it waits for one. Later frames use the map drawn at the
+            // end of the frame before.
+            if (_shadowCasterFloats < 0) UpdateShadowMap(timer);
+        }
+        else
+        {
+            _shadowCasterFloats = -1;
+        }
+        if (_programsReady) SetLightUniforms(light, lightDir, shadows);
         _shadowsThisFrame = shadows;
 
         // Index loops over the engine's read-only lists: their foreach would box an enumerator every frame.
@@ -101,6 +150,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(runtime, camera, framebufferWidth, framebufferHeight);
         }
         Rlgl.DrawRenderBatchActive();
+        // The map for the next frame, drawn after this frame's lit pass: software GL rasterises it while the frame is
+        // presented, so the next lit pass finds it ready instead of waiting for it. The shadows run one frame behind
+        // their casters while these move (a sixtieth of a second), and a scene at rest keeps its map untouched.
+        if (shadows && !ShadowMapHolds()) UpdateShadowMap(timer);
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
         Rlgl.SetMatrixProjection(projection0);
         Rlgl.SetMatrixModelView(modelview0);
@@ -134,7 +187,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var model = RenderSpace.Model(r.transform.localToWorldMatrix);
                 _batch.Add(_meshes.Get(r.mesh), model, m?.color ?? Color.Grey, m?.emission ?? 0, r.receiveShadows, m?.unlit ?? false);
             }
-            if (casters) _casterVertices = _batch.count;
+            if (casters)
+            {
+                _casterVertices = _batch.count;
+                _casterMin = _batch.boundsMin;
+                _casterMax = _batch.boundsMax;
+            }
         }
         var effects = world.particleEffects;
         for (int e = 0; e < effects.Count; e++)
@@ -164,9 +222,72 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return c;
     }
 
-    private void DrawShadowPass(Vector3 lightDir)
+    /// <summary>
+    /// Fits the light's box to what the main camera shows of the play field: its view's corners carried down to the
+    /// lowest receiver and up to the casters' reach, within the frame's geometry. Casters outside that still count for
+    /// the box's depth, so their shadows fall into the view.
+    /// </summary>
+    private void FitShadow(Rendering.Camera? camera, Vector3 lightDir)
     {
-        _shadow.Fit(_batch.boundsMin, _batch.boundsMax, lightDir);
+        var sceneMin = _batch.boundsMin;
+        var sceneMax = _batch.boundsMax;
+        if (camera is null || !camera.isActiveAndEnabled)
+        {
+            _shadow.Fit(sceneMin, sceneMax, lightDir);
+            return;
+        }
+        float low = sceneMin.Y, high = MathF.Min(_casterMax.Y, low + CasterReach);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var ray = camera.ViewportPointToRay(new Vector3(corner & 1, corner >> 1, 0));
+            var origin = RenderSpace.Point(ray.origin);
+            var direction = RenderSpace.Direction(ray.direction);
+            foreach (float y in (ReadOnlySpan<float>)[low, high])
+            {
+                // A corner that looks above the plane reaches as far as the camera sees.
+                float t = direction.Y < -1e-4f ? (y - origin.Y) / direction.Y : camera.farClip;
+                var p = origin + (direction * Math.Clamp(t, 0, camera.farClip));
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        min = Vector3.Max(min, sceneMin);
+        max = Vector3.Min(max, sceneMax);
+        if (min.X >= max.X || min.Z >= max.Z)
+        {
+            _shadow.Fit(sceneMin, sceneMax, lightDir);
+            return;
+        }
+        _shadow.Fit(new Vector3(min.X, low, min.Z), new Vector3(max.X, high, max.Z), sceneMin, sceneMax, lightDir);
+    }
+
+    private void UpdateShadowMap(Diagnostics.FrameTimer timer)
+    {
+        timer.BeginDriverWait();
+        DrawShadowPass();
+        timer.EndDriverWait();
+        KeepShadowCasters();
+    }
+
+    private bool ShadowMapHolds() =>
+        _shadowCasterFloats == _casterVertices * 3 && _shadow.viewProjection == _shadowViewProjection
+        && _batch.Positions(_casterVertices).SequenceEqual(_shadowCasters.AsSpan(0, _shadowCasterFloats));
+
+    private void KeepShadowCasters()
+    {
+        var positions = _batch.Positions(_casterVertices);
+        if (_shadowCasters.Length < positions.Length) _shadowCasters = new float[Math.Max(positions.Length, _shadowCasters.Length * 2)];
+        positions.CopyTo(_shadowCasters);
+        _shadowCasterFloats = positions.Length;
+        _shadowViewProjection = _shadow.viewProjection;
+        _shadowTexelWorld = _shadow.texelWorld;
+        _shadowDepthRange = _shadow.depthRange;
+    }
+
+    private void DrawShadowPass()
+    {
         _shadow.Begin();
         Rlgl.SetMatrixProjection(_shadow.projection);
         Rlgl.SetMatrixModelView(_shadow.view);
@@ -185,7 +306,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         RL.SetShaderValue(_litShader, _locLightColor, c, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_litShader, _locAmbient, Math.Clamp(ambient, 0f, 1f), ShaderUniformDataType.Float);
         RL.SetShaderValue(_litShader, _locIntensity, intensity, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_litShader, _locShadowsOn, shadows ? 1 : 0, ShaderUniformDataType.Int);
         if (!shadows)
         {
             RL.SetShaderValue(_plainShader, _plainLightDirection, lightDir, ShaderUniformDataType.Vec3);
@@ -194,11 +314,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.SetShaderValue(_plainShader, _plainIntensity, intensity, ShaderUniformDataType.Float);
             return;
         }
-        RL.SetShaderValueMatrix(_litShader, _locLightVp, _shadow.viewProjection);
+        // The values the map in the texture was drawn with, which may be the frame before's.
+        RL.SetShaderValueMatrix(_litShader, _locLightVp, _shadowViewProjection);
         RL.SetShaderValue(_litShader, _locTexel, 1f / _shadow.size, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_litShader, _locNormalOffset, _shadow.texelWorld * 1.5f, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_litShader, _locNormalOffset, _shadowTexelWorld * 1.5f, ShaderUniformDataType.Float);
         // Depth is 0..1 over the light's box: a few centimetres of world slack.
-        RL.SetShaderValue(_litShader, _locBias, 0.02f / _shadow.depthRange, ShaderUniformDataType.Float);
+        RL.SetShaderValue(_litShader, _locBias, 0.02f / _shadowDepthRange, ShaderUniformDataType.Float);
     }
 
     private void DrawCamera(Runtime runtime, Rendering.Camera camera, int fbW, int fbH)
@@ -224,11 +345,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         // Without shadows the cheaper shader does: software GL pays for every value interpolated per pixel.
+        runtime.frameTimer.BeginDriverWait();
         _batch.Draw(_shadowsThisFrame ? _litMaterial : _plainMaterial, _batch.count);
+        runtime.frameTimer.EndDriverWait();
 
         Rlgl.DisableBackfaceCulling();
         _sprites.Draw(runtime.Render, eye);
+        runtime.frameTimer.BeginDriverWait();
         Rlgl.DrawRenderBatchActive();
+        runtime.frameTimer.EndDriverWait();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableScissorTest();
     }
@@ -238,6 +363,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batch.Dispose();
+        if (!_programsReady) return;
         _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
         RL.UnloadMaterial(_litMaterial);
         RL.UnloadMaterial(_depthMaterial);

@@ -8,7 +8,10 @@ namespace Blokvane.Engine.Raylib;
 internal static class Shaders
 {
     // Diffuse light is worked out per vertex: the blocks are flat-shaded, so per-vertex and per-pixel lighting agree
-    // on them, and software GL pays per pixel. Only the shadow lookup runs per pixel, and only with shadows on.
+    // on them, and software GL pays per pixel. The shadow map's coordinates are worked out per vertex too: the light's
+    // projection is orthographic and the receiver's push along its normal is the same over a flat face, so they
+    // interpolate exactly, and the pixel only looks the map up. Every value passed to the pixel costs under software
+    // GL, so the vertex hands over only the two colours the pixel mixes and the map coordinates.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -17,69 +20,61 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform vec3 lightDirection;   // the way the light travels, unit length
+        uniform vec3 lightColor;
         uniform float ambient;         // share of the light that reaches every surface
         uniform float intensity;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out float fragAmbient;         // the part of the light no shadow takes away
-        out float fragDirect;          // the part a shadow takes away
+        uniform mat4 lightViewProjection;
+        uniform float normalOffset;    // world units a receiver is pushed out along its normal before the lookup
+        out vec4 fragLit;              // the colour where the light falls, alpha the material's
+        out float fragShade;           // the share of it left in the shadow; below zero: no lookup
+        out vec3 fragShadow;           // shadow-map coordinates and depth, 0..1
         void main()
         {
-            fragPosition = vertexPosition;
-            fragNormal = vertexNormal;
-            fragColor = vertexColor;
             float flags = vertexTexCoord.y;
             float emission = vertexTexCoord.x;
+            vec3 normal = normalize(vertexNormal);
             // Ambient plus the direct share: a surface facing the light at intensity 1 shows its own colour, so
-            // materials keep the colours they were picked in instead of burning out to white. An unlit surface
-            // is marked by a negative ambient and keeps its colour as it is.
-            float diffuse = max(dot(normalize(vertexNormal), -lightDirection), 0.0);
-            if (flags >= 1.5) { fragAmbient = -1.0; fragDirect = 0.0; }
-            else
-            {
-                float direct = (1.0 - ambient) * intensity * diffuse;
-                fragAmbient = ambient + emission + (flags >= 0.5 ? 0.0 : direct);
-                fragDirect = flags >= 0.5 ? direct : 0.0;
-            }
+            // materials keep the colours they were picked in instead of burning out to white.
+            float diffuse = max(dot(normal, -lightDirection), 0.0);
+            float direct = (1.0 - ambient) * intensity * diffuse;
+            vec3 tint = vertexColor.rgb * lightColor;
+            float light = ambient + emission + direct;
+            // Unlit surfaces keep their colour as it is; only receivers that face the light look the map up.
+            fragLit = flags >= 1.5 ? vertexColor : vec4(min(tint * light, vec3(1.0)), vertexColor.a);
+            fragShade = flags >= 0.5 && flags < 1.5 && direct > 0.0 ? (ambient + emission) / light : -1.0;
+            vec4 p = lightViewProjection * vec4(vertexPosition + normal * normalOffset, 1.0);
+            fragShadow = p.xyz / p.w * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in float fragAmbient;
-        in float fragDirect;
-        uniform vec3 lightColor;
-        uniform int shadowsOn;
-        uniform mat4 lightViewProjection;
+        in vec4 fragLit;
+        in float fragShade;
+        in vec3 fragShadow;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;     // one shadow-map texel in texture units
-        uniform float normalOffset;    // world units a receiver is pushed out along its normal before the lookup
         uniform float depthBias;
         out vec4 finalColor;
 
-        float litFraction()
+        // Four lookups half a texel around the point: a one-texel soft edge, at under half the cost of nine.
+        float litFraction(vec3 c)
         {
-            vec4 p = lightViewProjection * vec4(fragPosition + normalize(fragNormal) * normalOffset, 1.0);
-            vec3 c = p.xyz / p.w * 0.5 + 0.5;
             if (c.z >= 1.0 || c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0) return 1.0;
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += (c.z - depthBias > texture(shadowMap, c.xy + vec2(x, y) * shadowTexel).r) ? 0.0 : 1.0;
-            return lit / 9.0;
+            float d = c.z - depthBias;
+            float h = 0.5 * shadowTexel;
+            float lit = (d > texture(shadowMap, c.xy + vec2(-h, -h)).r ? 0.0 : 1.0)
+                + (d > texture(shadowMap, c.xy + vec2(h, -h)).r ? 0.0 : 1.0)
+                + (d > texture(shadowMap, c.xy + vec2(-h, h)).r ? 0.0 : 1.0)
+                + (d > texture(shadowMap, c.xy + vec2(h, h)).r ? 0.0 : 1.0);
+            return lit * 0.25;
         }
 
         void main()
         {
-            if (fragAmbient < 0.0) { finalColor = fragColor; return; }
-            float light = fragAmbient + fragDirect;
-            if (shadowsOn == 1 && fragDirect > 0.0) light = fragAmbient + fragDirect * litFraction();
-            finalColor = vec4(min(fragColor.rgb * lightColor * light, vec3(1.0)), fragColor.a);
+            if (fragShade < 0.0) { finalColor = fragLit; return; }
+            finalColor = vec4(fragLit.rgb * mix(fragShade, 1.0, litFraction(fragShadow)), fragLit.a);
         }
         """;
 

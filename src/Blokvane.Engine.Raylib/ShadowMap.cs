@@ -52,13 +52,43 @@ internal sealed class ShadowMap : IDisposable
     public float texelWorld { get; private set; } = 0.05f;
 
     /// <summary>Aims the light's box at a render-space box, shining along a render-space direction.</summary>
-    public void Fit(Vector3 min, Vector3 max, Vector3 direction)
+    public void Fit(Vector3 min, Vector3 max, Vector3 direction) => Fit(min, max, min, max, direction);
+
+    /// <summary>
+    /// Aims the light's box so its face covers <paramref name="coverMin"/>..<paramref name="coverMax"/> (what the
+    /// camera shows of the play field) and its depth takes in every caster and receiver of
+    /// <paramref name="sceneMin"/>..<paramref name="sceneMax"/>, so a caster outside the view still throws its shadow
+    /// into it. The face is snapped to whole texels, so the shadows' edges do not crawl while the camera shakes.
+    /// </summary>
+    public void Fit(Vector3 coverMin, Vector3 coverMax, Vector3 sceneMin, Vector3 sceneMax, Vector3 direction)
     {
-        var centre = (min + max) * 0.5f;
-        float radius = MathF.Max(1f, (max - min).Length() * 0.5f);
+        // The light's view hangs from the world's origin, not from the scene, so a texel stays put in the world while
+        // the board moves; the projection alone follows what is to be covered.
         var up = MathF.Abs(Vector3.Dot(direction, Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var eye = centre - (direction * radius * 2f);
-        var lookAt = Matrix4x4.CreateLookAt(eye, centre, up);
+        var lookAt = Matrix4x4.CreateLookAt(-direction * 100f, Vector3.Zero, up);
+        var (lo, hi) = LightBox(lookAt, coverMin, coverMax);
+        var (depthLo, depthHi) = LightBox(lookAt, sceneMin, sceneMax);
+        const float Pad = 0.5f, SpanStep = 2f;
+        float left = lo.X - Pad, right = hi.X + Pad, bottom = lo.Y - Pad, top = hi.Y + Pad;
+        // A square face whose side moves in steps of two units, and corners on whole texels: small changes of the view
+        // (a camera shake, a board that comes closer) leave every texel where it was.
+        // One texel to spare, as snapping the corner down moves it by up to a texel.
+        float needed = MathF.Max(right - left, top - bottom);
+        float span = MathF.Ceiling(needed * (1 + (2f / size)) / SpanStep) * SpanStep;
+        float texel = span / size;
+        left = MathF.Floor(left / texel) * texel;
+        bottom = MathF.Floor(bottom / texel) * texel;
+        view = Matrix4x4.Transpose(lookAt);
+        // The view looks along −z: the nearest point has the largest z.
+        float near = -depthHi.Z - Pad, far = -depthLo.Z + Pad;
+        projection = RenderSpace.Ortho(left, left + span, bottom, bottom + span, near, far);
+        depthRange = far - near;
+        texelWorld = span / size;
+    }
+
+    /// <summary>The light-space box around a render-space box's eight corners.</summary>
+    private static (Vector3 lo, Vector3 hi) LightBox(in Matrix4x4 lookAt, Vector3 min, Vector3 max)
+    {
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
         for (int i = 0; i < 8; i++)
@@ -68,13 +98,7 @@ internal sealed class ShadowMap : IDisposable
             lo = Vector3.Min(lo, v);
             hi = Vector3.Max(hi, v);
         }
-        const float Pad = 0.5f;
-        view = Matrix4x4.Transpose(lookAt);
-        // The view looks along −z: the nearest point has the largest z.
-        float near = -hi.Z - Pad, far = -lo.Z + Pad;
-        projection = RenderSpace.Ortho(lo.X - Pad, hi.X + Pad, lo.Y - Pad, hi.Y + Pad, near, far);
-        depthRange = far - near;
-        texelWorld = MathF.Max(hi.X - lo.X, hi.Y - lo.Y) / size;
+        return (lo, hi);
     }
 
     /// <summary>Starts drawing into the depth texture; the caller sets the matrices and draws.</summary>

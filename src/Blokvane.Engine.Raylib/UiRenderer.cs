@@ -40,7 +40,10 @@ internal sealed class UiRenderer(FontSet fonts)
                 else if (g is Text text) DrawText(text, rect, scale, screenHeight);
             }
         }
+        // The batch's draw call is the driver's time (its first one compiles the textured shader).
+        runtime.frameTimer.BeginDriverWait();
         Rlgl.DrawRenderBatchActive();
+        runtime.frameTimer.EndDriverWait();
         Rlgl.EnableBackfaceCulling();
     }
 

@@ -13,6 +13,7 @@ public sealed class LaunchOptions
     public string? window { get; init; }
     public string? pointerScript { get; init; }
     public bool autoplay { get; init; }
+    public string? frameLog { get; init; }
 }
 
 /// <summary>Builds the services and the runtime, registers the scenes and runs the loop.</summary>
@@ -52,11 +53,16 @@ public static class GameLauncher
             Console.Error.WriteLine($"Blokvane crashed; details in {file}");
         };
         log.Info($"{AppName} {AppVersion} starting; data folder {dataFolder}");
-        var services = PlatformFactory.Create(dataFolder, PlatformFactory.DefaultAssetsFolder, log, null, AppVersion, PackageId);
+        // Settings are written on a thread of their own: a save's flush to disk must not cost a frame. The services are
+        // made on another thread while this one opens the window (Raylib wants its window on the main thread).
+        var pending = Task.Run(() => PlatformFactory.Create(dataFolder, PlatformFactory.DefaultAssetsFolder, log, null, AppVersion, PackageId, settingsInBackground: true));
+        PlatformServices? services = null;
+        PlatformServices Services() => services ??= pending.GetAwaiter().GetResult();
         try
         {
             if (options.headless)
             {
+                Services();
                 if (options.frames <= 0)
                 {
                     Console.Error.WriteLine("--headless needs --frames N (a number of frames above 0).");
@@ -64,14 +70,19 @@ public static class GameLauncher
                 }
                 IBackend backend = new HeadlessBackend();
                 if (options.autoplay) backend = new Tarn.AutoPlay.AutoPlayBackend(backend);
-                var runtime = new Runtime(backend, new ManualClock(), services);
+                var runtime = new Runtime(backend, new ManualClock(), Services());
                 (backend as Tarn.AutoPlay.AutoPlayBackend)?.Attach(runtime);
-                Boot(runtime);
-                runtime.Run(options.frames);
+                using (var frameLog = OpenFrameLog(options, runtime))
+                {
+                    if (options.frameLog is not null && frameLog is null) return 2;
+                    Boot(runtime);
+                    runtime.Run(options.frames);
+                    CloseFrameLog(frameLog, log);
+                }
                 log.Info($"Ran {options.frames} frames headless.");
                 return log.errorCount == 0 ? 0 : 1;
             }
-            return WindowLauncher.Run(options, services);
+            return WindowLauncher.Run(options, log, Services);
         }
         catch (Exception e)
         {
@@ -81,8 +92,37 @@ public static class GameLauncher
         }
         finally
         {
+            // The last settings change reaches the file before the process ends.
+            if (services is null && pending.IsCompletedSuccessfully) services = pending.Result;
+            (services?.settings as IDisposable)?.Dispose();
             log.Dispose();
         }
+    }
+
+    /// <summary>The frame log asked for with --frame-log, attached to the runtime's frame timer; null when none.</summary>
+    internal static Blokvane.Engine.Diagnostics.FrameLog? OpenFrameLog(LaunchOptions options, Runtime runtime)
+    {
+        if (options.frameLog is null) return null;
+        try
+        {
+            var frameLog = Blokvane.Engine.Diagnostics.FrameLog.Create(options.frameLog);
+            runtime.frameTimer.sink = frameLog;
+            return frameLog;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            runtime.Log.Error($"--frame-log {options.frameLog}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Writes the frame log's summary and shows it on the console and in the log.</summary>
+    internal static void CloseFrameLog(Blokvane.Engine.Diagnostics.FrameLog? frameLog, EngineLog log)
+    {
+        if (frameLog is null) return;
+        frameLog.Dispose();
+        log.Info($"Frame log: {frameLog.summary}");
+        Console.WriteLine(frameLog.summary);
     }
 
     /// <summary>Resets every static of the game, registers the scenes and loads the boot scene.</summary>

@@ -16,10 +16,11 @@ public static class Program
         var window = new Option<string?>("--window") { Description = "Window size as WIDTHxHEIGHT (default 540x960)." };
         var script = new Option<string?>("--script") { Description = "Play a pointer script: one \"FRAME press|move X Y\", \"FRAME release\", \"FRAME drag X1 Y1 X2 Y2 N\", \"FRAME shot FILE\" or \"FRAME quit\" per line; X and Y are fractions of the window from the top-left." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the automatic player drag the figure: a demo of every level in turn." };
+        var frameLog = new Option<string?>("--frame-log") { Description = "Write one CSV line per frame (interval and the time of each part of the frame) to this file, and a summary line at exit." };
 
         var root = new RootCommand("Blokvane: drag the figure past saws, presses and sanders; cut the friends away, keep the enemy whole.")
         {
-            headless, frames, dataDir, screenshot, window, script, autoplay,
+            headless, frames, dataDir, screenshot, window, script, autoplay, frameLog,
         };
         root.Subcommands.Add(LevelServerCommand.Create());
         root.Subcommands.Add(MakeLevelsCommand());
@@ -35,6 +36,7 @@ public static class Program
                 window = parse.GetValue(window),
                 pointerScript = parse.GetValue(script),
                 autoplay = parse.GetValue(autoplay),
+                frameLog = parse.GetValue(frameLog),
             };
             return GameLauncher.Launch(options);
         });

@@ -9,9 +9,9 @@ public static class WindowLauncher
     /// <summary>Exit code when no window can be opened (no display).</summary>
     public const int NoDisplayExitCode = 3;
 
-    public static int Run(LaunchOptions options, PlatformServices services)
+    /// <param name="services">The game's services, asked for once the window is open (they are made meanwhile).</param>
+    public static int Run(LaunchOptions options, EngineLog log, Func<PlatformServices> services)
     {
-        var log = services.log;
         var size = WindowSettings.ParseSize(options.window);
         if (options.window is not null && size is null)
         {
@@ -24,6 +24,10 @@ public static class WindowLauncher
             return 2;
         }
         var settings = new WindowSettings { width = size?.width ?? 540, height = size?.height ?? 960 };
+        // The game's methods compile on a thread of their own while the window opens, not in the frames that first
+        // call them.
+        // The frame's own path first: the engine, the window backend and Raylib's bindings, then the game.
+        JitWarmup.StartForWindow();
         RaylibBackend backend;
         try
         {
@@ -50,26 +54,50 @@ public static class WindowLauncher
                 }
             }
             if (options.autoplay) active = new Tarn.AutoPlay.AutoPlayBackend(active);
-            var runtime = new Runtime(active, new StopwatchClock(), services);
+            var runtime = new Runtime(active, new StopwatchClock(), services());
             (active as Tarn.AutoPlay.AutoPlayBackend)?.Attach(runtime);
+            using var frameLog = GameLauncher.OpenFrameLog(options, runtime);
+            if (options.frameLog is not null && frameLog is null) return 2;
             GameLauncher.Boot(runtime);
+            // Compiled while the splash is up, the game's first scene load, board and cut do not stop the frame.
+            if (runtime.FindObjectOfType<SceneTransmission>() is { } splash) splash.warmUp = true;
+            var frame = new FirstFrameReport(runtime, log);
             if (options.frames > 0)
             {
-                // Run(0) would mean "until the window closes": one frame is only the captured one.
-                if (options.frames > 1) runtime.Run(options.frames - 1);
+                for (long i = 1; i < options.frames && !active.quitRequested; i++) frame.Run();
                 if (!active.quitRequested)
                 {
                     if (options.screenshot is not null) backend.RequestScreenshot(options.screenshot);
-                    runtime.RunFrame();
+                    frame.Run();
                 }
                 log.Info($"Ran {runtime.Time.frameCount} frames in the window.");
             }
             else
             {
-                runtime.Run();
+                while (!active.quitRequested) frame.Run();
                 log.Info(active.quitRequested && !backend.quitRequested ? "The script ended the session." : "Window closed.");
             }
+            GameLauncher.CloseFrameLog(frameLog, log);
         }
         return log.errorCount == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Runs frames and, after the first, tells when it was presented: on the monotonic clock (which the start-up
+    /// benchmark compares with its own clock at the process's start) and in milliseconds since the process started.
+    /// </summary>
+    private sealed class FirstFrameReport(Runtime runtime, EngineLog log)
+    {
+        private bool _reported;
+
+        public void Run()
+        {
+            runtime.RunFrame();
+            if (_reported) return;
+            _reported = true;
+            long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+            double sinceStart = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            log.Info(FormattableString.Invariant($"First frame presented {sinceStart:F0} ms after the process started (monotonic clock {presented})."));
+        }
     }
 }

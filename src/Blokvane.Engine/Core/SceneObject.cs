@@ -39,7 +39,7 @@ public sealed class SceneObject
             if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "A layer lies in 0..31.");
             if (_layer == value) return;
             _layer = value;
-            runtime.Physics.placementEpoch++; // ray casts filter on it
+            runtime.Physics.OnLayerChanged(); // ray casts filter on it
         }
     }
 

@@ -15,6 +15,11 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    // Set when this transform's own turn or scale (or its parent) changes. While it is clear and the parent's turn and
+    // scale stand, a refresh only moves the origin: a board's thousands of blocks follow their body that way every
+    // physics step.
+    private bool _linearDirty = true;
+    private int _seenParentLinear = -1;
 
     internal Transform(SceneObject owner) => sceneObject = owner;
 
@@ -39,13 +44,13 @@ public sealed class Transform
     public Quaternion localRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); _linearDirty = true; MarkDirty(); }
     }
 
     public Vector3 localScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { _localScale = value; _linearDirty = true; MarkDirty(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (0..360), applied z, then x, then y.</summary>
@@ -59,6 +64,19 @@ public sealed class Transform
     {
         get { Refresh(); return _localToWorld; }
     }
+
+    /// <summary>The world matrix without a copy, for loops over thousands of transforms.</summary>
+    internal ref readonly Matrix4x4 worldMatrix
+    {
+        get
+        {
+            Refresh();
+            return ref _localToWorld;
+        }
+    }
+
+    /// <summary>Moves whenever the world turn or scale may have changed; a move of the origin alone leaves it.</summary>
+    internal int linearVersion;
 
     public Vector3 position
     {
@@ -131,6 +149,7 @@ public sealed class Transform
                 _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
             }
         }
+        _linearDirty = true;
         MarkDirty();
         sceneObject.runtime.NotifyHierarchyChanged();
         sceneObject.RefreshActiveAfterReparent();
@@ -158,15 +177,40 @@ public sealed class Transform
     private void MarkDirty()
     {
         if (_dirty) return;
-        _dirty = true;
-        version++;
+        // One change of placement, however many descendants it moves.
         sceneObject.runtime.Physics.placementEpoch++;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        MarkTreeDirty();
     }
 
+    private void MarkTreeDirty()
+    {
+        if (_dirty) return;
+        _dirty = true;
+        version++;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkTreeDirty();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        if (!_dirty) return;
+        // Checked where it is read; the work is out of line, so reading a clean transform costs a compare.
+        if (_dirty) Recompute();
+    }
+
+    private void Recompute()
+    {
+        parent?.Refresh();
+        if (!_linearDirty && (parent is null || parent.linearVersion == _seenParentLinear))
+        {
+            // The same turn and scale as before: only the origin moves.
+            var origin = parent is null ? _localPosition : Vector3.Transform(_localPosition, parent._localToWorld);
+            _localToWorld.M41 = origin.X;
+            _localToWorld.M42 = origin.Y;
+            _localToWorld.M43 = origin.Z;
+            _dirty = false;
+            return;
+        }
         // Scale, then rotation, then translation, built in place: the rows of the rotation scaled, the position below.
         var local = Matrix4x4.CreateFromQuaternion(_localRotation);
         local.M11 *= _localScale.X; local.M12 *= _localScale.X; local.M13 *= _localScale.X;
@@ -180,9 +224,13 @@ public sealed class Transform
         }
         else
         {
-            _localToWorld = local * parent.localToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(parent.rotation * _localRotation);
+            _localToWorld = local * parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _seenParentLinear = parent.linearVersion;
         }
+        linearVersion++;
+        _linearDirty = false;
         _dirty = false;
     }
+
 }

@@ -166,13 +166,14 @@ public static class PlatformFactory
         return path;
     }
 
-    public static PlatformServices Create(string dataFolder, string assetsFolder, EngineLog log, IUrlOpener? urls = null, string appVersion = "0.0.0", string packageId = "blokvane")
+    /// <param name="settingsInBackground">Write the settings file on a thread of its own, as the game does.</param>
+    public static PlatformServices Create(string dataFolder, string assetsFolder, EngineLog log, IUrlOpener? urls = null, string appVersion = "0.0.0", string packageId = "blokvane", bool settingsInBackground = false)
     {
         Directory.CreateDirectory(dataFolder);
         return new PlatformServices
         {
             log = log,
-            settings = new JsonSettingsStore(Path.Combine(dataFolder, "settings.json"), log),
+            settings = new JsonSettingsStore(Path.Combine(dataFolder, "settings.json"), log, settingsInBackground),
             resources = new FileResourceStore(assetsFolder),
             web = new HttpWebClient(),
             urls = urls ?? new OsUrlOpener(log),

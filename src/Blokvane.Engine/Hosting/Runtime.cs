@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Blokvane.Engine.Audio;
+using Blokvane.Engine.Diagnostics;
 using Blokvane.Engine.Physics;
 using Blokvane.Engine.Rendering;
 using Blokvane.Engine.UI;
@@ -19,6 +20,8 @@ public sealed partial class Runtime
     private readonly IFrameClock _frameClock;
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
+    // The components whose type overrides Update, in creation order: the per-frame walk visits only these.
+    private readonly List<Component> _updating = new();
     private List<Component> _pendingStart = new();
     private List<Component> _startBatch = new();
     private readonly List<Component> _deferredAwake = new();
@@ -29,6 +32,7 @@ public sealed partial class Runtime
     private long _componentIds;
     private int _constructing;
     private bool _componentsDirty;
+    private bool _objectsDirty;
     private string? _sceneToLoad;
 
     public Runtime(IBackend backend, IFrameClock frameClock, PlatformServices services)
@@ -41,6 +45,7 @@ public sealed partial class Runtime
         Render = new RenderWorld(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(backend.audio);
+        AttachFrameCounters();
     }
 
     public IBackend backend { get; }
@@ -188,31 +193,40 @@ public sealed partial class Runtime
     /// <summary>Runs one frame in the documented order.</summary>
     public void RunFrame()
     {
+        frameTimer.BeginFrame();
         // 1. input
         Pointer.Update(backend.SamplePointer());
         backend.SampleKeyboard(Keyboard);
         var keys = backend.SampleKeys();
         Audio.OnFrame(backend.hasFocus);
+        frameTimer.Mark(FramePhase.Input);
         // 2. clocks (the game clock stands still in a paused frame)
         Time.BeginFrame(_frameClock.NextRealDelta(), isPaused);
         // Key repeats run on real time, so they are timed once this frame's real time is known.
         Keys.Update(keys, Time.realtimeAsDouble);
         // 3. first-frame calls
         RunStarts();
+        frameTimer.Mark(FramePhase.Updates);
         // 4. physics
         Physics.Advance(Time.deltaTime);
+        frameTimer.Mark(FramePhase.Physics);
         // 5. UI pointer notifications, then per-frame calls
         Ui.DeliverPointer();
+        frameTimer.Mark(FramePhase.Ui);
         RunUpdates();
         Render.UpdateParticles(Time.deltaTime);
         // 6. tasks
         Tasks.ResumeDue();
-        // 7. render
+        frameTimer.Mark(FramePhase.Updates);
+        // 7. render (a window backend marks its own scene, UI and present parts)
         backend.Render(this);
+        frameTimer.Mark(FramePhase.SceneDraw);
         // 8. end of frame
         Tasks.ResumeEndOfFrame();
         ProcessDestroys();
         ProcessSceneLoad();
+        frameTimer.Mark(FramePhase.Updates);
+        frameTimer.EndFrame();
     }
 
     /// <summary>Runs frames until the backend asks to quit or the count is reached (count ≤ 0: no limit).</summary>
@@ -245,11 +259,13 @@ public sealed partial class Runtime
 
     private void RunUpdates()
     {
-        int count = _components.Count;
+        // Components added by an Update wait for the next frame, as their Start does.
+        var updating = _updating;
+        int count = updating.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!c.hasUpdate || !c.running || !c.started || c.isDestroyed) continue;
+            var c = updating[i];
+            if (!c.running || !c.started || c.isDestroyed) continue;
             if (_pauseDepth > 0 && !RunsWhilePaused(c)) continue;
             try
             {
@@ -260,10 +276,21 @@ public sealed partial class Runtime
                 Log.Exception(e, $"Update of {c.GetType().Name} on '{c.sceneObject.name}' failed");
             }
         }
+    }
+
+    /// <summary>Drops what left the scene from the lists in one pass, instead of one search per destroyed object.</summary>
+    private void CompactDestroyed()
+    {
         if (_componentsDirty)
         {
             _components.RemoveAll(static c => c.isDestroyed);
+            _updating.RemoveAll(static c => c.isDestroyed);
             _componentsDirty = false;
+        }
+        if (_objectsDirty)
+        {
+            _objects.RemoveAll(static o => o.isDestroyed);
+            _objectsDirty = false;
         }
     }
 
@@ -284,6 +311,7 @@ public sealed partial class Runtime
         c.hasUpdate = HasUpdateByType.GetOrAdd(c.GetType(), static t =>
             t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
         _components.Add(c);
+        if (c.hasUpdate) _updating.Add(c);
         if (c is RunWhilePaused) OnPauseMarksChanged();
         if (_constructing > 0) { _deferredAwake.Add(c); return; }
         if (c.sceneObject.activeInHierarchy) OnObjectActivated(c);
@@ -356,6 +384,7 @@ public sealed partial class Runtime
                 foreach (var o in objs) DestroyNow(o);
             }
         }
+        CompactDestroyed();
     }
 
     private void DestroyComponentNow(Component c)
@@ -368,7 +397,6 @@ public sealed partial class Runtime
         if (c is RunWhilePaused) OnPauseMarksChanged();
         c.sceneObject.RemoveComponent(c);
         _componentsDirty = true;
-        _components.Remove(c);
     }
 
     private void DestroyNow(SceneObject obj)
@@ -389,8 +417,8 @@ public sealed partial class Runtime
         }
         obj.isDestroyed = true;
         obj.transform.parent?.ChildrenList.Remove(obj.transform);
-        _objects.Remove(obj);
-        _components.RemoveAll(static c => c.isDestroyed);
+        _objectsDirty = true;
+        _componentsDirty = true;
         Physics.OnHierarchyChanged();
     }
 
@@ -403,6 +431,7 @@ public sealed partial class Runtime
             if (root.transform.parent is null && !root.keepAcrossScenes) Destroy(root);
         ProcessDestroys();
         activeScene = name;
+        frameTimer.Note("scene load");
         BeginConstruction();
         try
         {

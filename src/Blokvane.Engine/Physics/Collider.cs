@@ -15,6 +15,13 @@ public abstract class Collider : Component
     private Aabb _aabb;
     private int _bodyVersion = -1;
     private Rigidbody? _body;
+    // The transform's turn-and-scale version the box was last computed for, and the box's centre relative to the
+    // transform's origin. While only the origin moved (a block carried by its board), the box is the same box at the
+    // new origin.
+    private int _seenLinear = -1;
+    private Transform? _transform;
+    private Vector3 _centreFromOrigin;
+    private Vector3 _halfExtent;
 
     private bool _isTrigger;
 
@@ -50,7 +57,46 @@ public abstract class Collider : Component
 
     internal Obb worldBox { get { Refresh(); return _obb; } }
 
+    /// <summary>The bounds without a copy, for the physics loops that read thousands a step.</summary>
+    internal ref readonly Aabb boundsRef
+    {
+        get
+        {
+            Refresh();
+            return ref _aabb;
+        }
+    }
+
+    internal ref readonly Obb worldBoxRef
+    {
+        get
+        {
+            Refresh();
+            return ref _obb;
+        }
+    }
+
+    /// <summary>The bounds as last refreshed: valid right after one of the accessors above.</summary>
+    internal ref readonly Aabb refreshedBounds => ref _aabb;
+
+    /// <summary>The transform version the bounds were last refreshed for.</summary>
+    internal int refreshedVersion => _cachedVersion;
+
+    /// <summary>The collider's transform, held so per-step checks skip the hop through the object.</summary>
+    internal Transform placement => _transform ??= transform;
+
     internal int listIndex = -1;
+
+    // One overlap of this collider (moved by a body) with a collider that moves with none, kept on the collider instead
+    // of in the step's pair set: a block resting on the platform keeps that pair for thousands of steps, and checking
+    // it here costs a compare instead of two hash look-ups. The partner's registration count tells a partner that left
+    // and came back, which must be met with a fresh enter.
+    internal Collider? restingOn;
+    internal int restingOnRegistration;
+    internal long restingStep = long.MinValue;
+
+    /// <summary>Counts the times the collider joined physics.</summary>
+    internal int registrations;
 
     protected void ShapeChanged()
     {
@@ -60,14 +106,33 @@ public abstract class Collider : Component
 
     protected abstract Obb ComputeBox(in Matrix4x4 localToWorld);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void Refresh()
     {
-        int v = transform.version;
-        if (v == _cachedVersion && _cachedParams == _paramsVersion) return;
-        _obb = ComputeBox(transform.localToWorldMatrix);
+        var t = _transform;
+        if (t is null || t.version != _cachedVersion || _cachedParams != _paramsVersion) Recompute();
+    }
+
+    private void Recompute()
+    {
+        var t = _transform ??= transform;
+        ref readonly var m = ref t.worldMatrix;
+        _cachedVersion = t.version;
+        if (_cachedParams == _paramsVersion && t.linearVersion == _seenLinear)
+        {
+            // Taken from the origin each time, not added up move by move, so no rounding builds up.
+            var centre = m.Translation + _centreFromOrigin;
+            _obb.center = centre;
+            _aabb.min = centre - _halfExtent;
+            _aabb.max = centre + _halfExtent;
+            return;
+        }
+        _obb = ComputeBox(m);
         _aabb = _obb.Bounds();
-        _cachedVersion = transform.version;
         _cachedParams = _paramsVersion;
+        _seenLinear = t.linearVersion;
+        _centreFromOrigin = _obb.center - m.Translation;
+        _halfExtent = _obb.Extent();
     }
 
     protected internal override void OnEnable() => runtime.Physics.Register(this);

@@ -6,6 +6,10 @@ public sealed partial class PhysicsWorld
 {
     private const int MaxSubsteps = 64;
 
+    // Per body, its solid colliders' boxes before this step's move.
+    private readonly List<Aabb[]> _solidBoxes = new();
+    private bool[] _solidAligned = [];
+
     /// <summary>
     /// Moves a dynamic body by delta. Solid colliders it already touches when the step begins are contacts: the part
     /// of the move (and of the velocity) that would push further into one is taken away, so a body rests on what it
@@ -21,14 +25,26 @@ public sealed partial class PhysicsWorld
             body.transform.position = start + delta;
             return;
         }
+        // The body's solid boxes as they stand before the move, read once for the contact search.
+        while (_solidBoxes.Count <= group) _solidBoxes.Add([]);
+        if (_solidBoxes[group].Length < own.Count)
+        {
+            _solidBoxes[group] = new Aabb[Math.Max(own.Count, _solidBoxes[group].Length * 2)];
+            _solidAligned = new bool[Math.Max(own.Count, _solidAligned.Length)];
+        }
+        if (_solidAligned.Length < own.Count) _solidAligned = new bool[own.Count];
+        var boxes = _solidBoxes[group];
+        var aligned = _solidAligned;
         float minHalf = float.MaxValue;
         var agg = Aabb.Empty;
         for (int i = 0; i < own.Count; i++)
         {
             var c = own[i];
-            var box = c.worldBox;
+            ref readonly var box = ref c.worldBoxRef;
             minHalf = MathF.Min(minHalf, MathF.Min(box.halfSize.X, MathF.Min(box.halfSize.Y, box.halfSize.Z)));
-            agg.Encapsulate(c.bounds);
+            aligned[i] = box.axisAligned;
+            boxes[i] = c.refreshedBounds;
+            agg.Encapsulate(boxes[i]);
         }
         var swept = agg;
         swept.min += Vector3.Min(delta, Vector3.Zero);
@@ -36,9 +52,9 @@ public sealed partial class PhysicsWorld
 
         _obstacles.Clear();
         var velocity = body.velocity;
-        AddObstacles(_staticSolids, own, swept, ref delta, ref velocity);
+        AddObstacles(_staticSolids, own, boxes, aligned, swept, ref delta, ref velocity);
         for (int g = 0; g < _bodies.Count; g++)
-            if (g != group) AddObstacles(_bodySolids[g], own, swept, ref delta, ref velocity);
+            if (g != group) AddObstacles(_bodySolids[g], own, boxes, aligned, swept, ref delta, ref velocity);
         body.velocity = velocity;
         if (delta == Vector3.Zero) return;
         if (_obstacles.Count == 0)
@@ -71,27 +87,33 @@ public sealed partial class PhysicsWorld
     /// Sorts the solid colliders in the swept region into contacts (already touching one of the body's colliders:
     /// the move and velocity lose their part into it) and obstacles to sweep against.
     /// </summary>
-    private void AddObstacles(List<Collider> candidates, List<Collider> own, in Aabb swept, ref Vector3 delta, ref Vector3 velocity)
+    private void AddObstacles(List<Collider> candidates, List<Collider> own, Aabb[] boxes, bool[] aligned, in Aabb swept, ref Vector3 delta, ref Vector3 velocity)
     {
         for (int i = 0; i < candidates.Count; i++)
         {
             var other = candidates[i];
-            var otherBounds = other.bounds;
+            ref readonly var otherBounds = ref other.boundsRef;
             if (!swept.Overlaps(otherBounds)) continue;
             bool touching = false;
+            bool otherAligned = other.worldBoxRef.axisAligned;
             for (int k = 0; k < own.Count; k++)
-            {
-                var c = own[k];
-                if (!c.bounds.Overlaps(otherBounds)) continue;
-                if (!Obb.Contact(c.worldBox, other.worldBox, out var normal, out _)) continue;
-                touching = true;
-                float into = Vector3.Dot(delta, normal);
-                if (into < 0) delta -= normal * into;
-                float vInto = Vector3.Dot(velocity, normal);
-                if (vInto < 0) velocity -= normal * vInto;
-            }
+                if (boxes[k].Overlaps(otherBounds)) touching |= Touch(own[k], boxes[k], aligned[k] && otherAligned, other, otherBounds, ref delta, ref velocity);
             if (!touching) _obstacles.Add(other);
         }
+    }
+
+    /// <summary>One of the body's colliders against a solid one: when they touch, the move loses its part into it.</summary>
+    private static bool Touch(Collider c, in Aabb box, bool bothAligned, Collider other, in Aabb otherBounds, ref Vector3 delta, ref Vector3 velocity)
+    {
+        // Boxes along the world's axes are their bounds, which are at hand.
+        var normal = bothAligned ? Obb.AlignedContactNormal(box, otherBounds)
+            : Obb.Contact(c.worldBoxRef, other.worldBoxRef, out var n, out _) ? n : Vector3.Zero;
+        if (normal == Vector3.Zero) return false;
+        float into = Vector3.Dot(delta, normal);
+        if (into < 0) delta -= normal * into;
+        float vInto = Vector3.Dot(velocity, normal);
+        if (vInto < 0) velocity -= normal * vInto;
+        return true;
     }
 
     private static bool OverlapsAny(List<Collider> own, Collider other)

@@ -27,10 +27,15 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _staticSolids = new();
     private int _groupedHierarchyVersion = -1;
     private bool _groupsDirty = true;
-    private HashSet<long> _previous = new();
-    private HashSet<long> _current = new();
+    private PairSet _previous = new();
+    private PairSet _current = new();
     private readonly List<(Collider a, Collider b)> _events = new();
-    private readonly List<long> _scratchKeys = new();
+    // Creation numbers of colliders that left since the last overlap pass: their pairs in the last step's set no
+    // longer count, so overlapping again after a re-enable reports a fresh enter. Forgetting a collider this way costs
+    // nothing per pair, where taking its pairs out of the set would cost a pass over it for every collider that leaves
+    // (a board's worth when a level is cleared).
+    private HashSet<long> _forgotten = new();
+    private HashSet<long> _forgottenInPass = new();
     private readonly List<Collider> _obstacles = new();
     private bool _collidersUnsorted;
     private bool _bodiesUnsorted;
@@ -42,6 +47,18 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Changes whenever a transform, a collider's shape or layer, or the set of colliders changes.</summary>
     internal long placementEpoch;
+
+    /// <summary>Changes whenever an object's layer changes (ray casts filter on it).</summary>
+    internal long layerEpoch;
+
+    /// <summary>Moves each time the colliders are grouped anew by body.</summary>
+    private int _groupStamp;
+
+    internal void OnLayerChanged()
+    {
+        layerEpoch++;
+        placementEpoch++;
+    }
 
     /// <summary>Colliders taking part, in creation order.</summary>
     public IReadOnlyList<Collider> colliders
@@ -60,6 +77,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.listIndex >= 0) return;
         c.listIndex = 0;
+        c.registrations++;
         _colliders.Add(c);
         _collidersUnsorted = true;
         _groupsDirty = true;
@@ -74,11 +92,9 @@ public sealed partial class PhysicsWorld
         _groupsDirty = true;
         placementEpoch++;
         // Forget its pairs, so overlapping again after a re-enable reports a fresh enter.
-        _scratchKeys.Clear();
-        long id = c.creationId;
-        foreach (var key in _previous)
-            if ((key >> 32) == id || (key & 0xFFFFFFFF) == id) _scratchKeys.Add(key);
-        foreach (var key in _scratchKeys) _previous.Remove(key);
+        _forgotten.Add(c.creationId);
+        c.restingOn = null;
+        c.restingStep = long.MinValue;
     }
 
     internal void Register(Rigidbody b)
@@ -194,5 +210,6 @@ public sealed partial class PhysicsWorld
         }
         _groupedHierarchyVersion = hierarchyVersion;
         _groupsDirty = false;
+        _groupStamp++;
     }
 }

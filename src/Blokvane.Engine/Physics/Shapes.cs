@@ -79,11 +79,17 @@ public struct Obb
 
     public readonly Aabb Bounds()
     {
-        var e = new Vector3(
+        var e = Extent();
+        return new Aabb { min = center - e, max = center + e };
+    }
+
+    /// <summary>Half the size of the box's bounds along each world axis.</summary>
+    public readonly Vector3 Extent()
+    {
+        return new Vector3(
             (MathF.Abs(axisX.X) * halfSize.X) + (MathF.Abs(axisY.X) * halfSize.Y) + (MathF.Abs(axisZ.X) * halfSize.Z),
             (MathF.Abs(axisX.Y) * halfSize.X) + (MathF.Abs(axisY.Y) * halfSize.Y) + (MathF.Abs(axisZ.Y) * halfSize.Z),
             (MathF.Abs(axisX.Z) * halfSize.X) + (MathF.Abs(axisY.Z) * halfSize.Y) + (MathF.Abs(axisZ.Z) * halfSize.Z));
-        return new Aabb { min = center - e, max = center + e };
     }
 
     public readonly bool Contains(Vector3 p)
@@ -109,6 +115,9 @@ public struct Obb
         if (a.axisAligned && b.axisAligned) return AlignedContact(a.Bounds(), b.Bounds(), out normal, out depth);
         return Separate(a, b, findContact: true, out normal, out depth);
     }
+
+    /// <summary>The contact normal of two boxes along the world's axes, by their bounds; zero when they do not overlap.</summary>
+    internal static Vector3 AlignedContactNormal(in Aabb a, in Aabb b) => AlignedContact(a, b, out var normal, out _) ? normal : Vector3.Zero;
 
     /// <summary>Boxes along the world's axes: the contact lies along the axis of least overlap.</summary>
     private static bool AlignedContact(in Aabb a, in Aabb b, out Vector3 normal, out float depth)

@@ -19,20 +19,40 @@ public interface ISettingsStore
 /// process that dies mid-write leaves the old file whole. A file that cannot be read is kept as a backup beside it,
 /// the store starts empty (every key at its default), and the log says so.
 /// </summary>
-public sealed class JsonSettingsStore : ISettingsStore
+/// <remarks>
+/// With <c>writeInBackground</c> the game thread only takes the snapshot of the values; a writer thread makes the
+/// file, one write after another, and a change made while it writes waits for it, so the latest values always land
+/// last and changes in between are folded into one write. <see cref="Flush"/> (and <see cref="Dispose"/>, at exit)
+/// waits until the file holds the latest values.
+/// </remarks>
+public sealed class JsonSettingsStore : ISettingsStore, IDisposable
 {
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly EngineLog _log;
+    private readonly LatestWinsWriter? _writer;
 
-    public JsonSettingsStore(string path, EngineLog log)
+    public JsonSettingsStore(string path, EngineLog log, bool writeInBackground = false)
     {
         this.path = path;
         _log = log;
         Load();
+        if (writeInBackground) _writer = new LatestWinsWriter(WriteFile, log, "settings writer");
     }
 
     public string path { get; }
+
+    /// <summary>Changes that asked for a write so far (the frame log notes the frames that made one).</summary>
+    public long writesRequested { get; private set; }
+
+    /// <summary>Whether writes leave the calling thread.</summary>
+    public bool writesInBackground => _writer is not null;
+
+    /// <summary>Waits until every change so far is in the file (at once when writes are made in place).</summary>
+    public void Flush() => _writer?.Flush();
+
+    /// <summary>Writes what is still pending and stops the writer thread.</summary>
+    public void Dispose() => _writer?.Dispose();
 
     /// <summary>Path of the backup made when the file could not be read, if one was made.</summary>
     public string? backupPath { get; private set; }
@@ -105,12 +125,20 @@ public sealed class JsonSettingsStore : ISettingsStore
     /// <summary>Called between writing the temporary file and the rename (tests use it to die mid-write).</summary>
     internal Action? beforeReplace;
 
-    /// <summary>
-    /// Writes the whole store to a temporary file beside the settings file, then renames it over the old one. A write
-    /// that fails is logged and leaves the old file as it was; the values stay in memory and the next change tries
-    /// again.
-    /// </summary>
+    /// <summary>Takes the snapshot of the whole store and has it written, here or on the writer thread.</summary>
     private void Save()
+    {
+        writesRequested++;
+        var content = Serialize();
+        // After the writer stopped (a change during shut-down) the write is made here, so it is not lost.
+        if (_writer is null || !_writer.Enqueue(content)) WriteFile(content);
+    }
+
+    /// <summary>
+    /// Writes a snapshot to a temporary file beside the settings file, then renames it over the old one. A write that
+    /// fails is logged and leaves the old file as it was; the values stay in memory and the next change tries again.
+    /// </summary>
+    private void WriteFile(byte[] content)
     {
         string temp = path + ".tmp";
         try
@@ -119,7 +147,7 @@ public sealed class JsonSettingsStore : ISettingsStore
             Directory.CreateDirectory(dir);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(Serialize());
+                stream.Write(content);
                 stream.Flush(flushToDisk: true);
             }
             beforeReplace?.Invoke();

@@ -24,6 +24,9 @@ public sealed class DestructorRaycaster : Component
     /// <summary>The blocks highlighted by the last cast, each once.</summary>
     public static List<Block> blocks = new();
 
+    // The list the next cast fills; it and blocks swap places after each cast, so a cast allocates nothing.
+    private static List<Block> _found = new();
+
     /// <summary>The runtime the rays are cast in: the one of the scene's ray caster.</summary>
     private static Runtime? _runtime;
 
@@ -31,6 +34,7 @@ public sealed class DestructorRaycaster : Component
     {
         rays = new List<Ray>();
         blocks = new List<Block>();
+        _found = new List<Block>();
         _runtime = null;
     }
 
@@ -59,7 +63,8 @@ public sealed class DestructorRaycaster : Component
     {
         var rt = _runtime;
         if (rt is null || !rt.Pointer.held) return;
-        var found = new List<Block>();
+        var found = _found;
+        found.Clear();
         for (int i = 0; i < rays.Count; i++)
         {
             if (!rt.Physics.Raycast(rays[i], out var hit, RayLength, Layers.BLOCK_LAYER_MASK)) continue;
@@ -70,6 +75,7 @@ public sealed class DestructorRaycaster : Component
             if (!found.Contains(blocks[i])) blocks[i].ResetMaterial();
         for (int i = 0; i < found.Count; i++)
             if (!blocks.Contains(found[i])) found[i].Highlight();
+        _found = blocks;
         blocks = found;
     }
 }

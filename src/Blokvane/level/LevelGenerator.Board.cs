@@ -52,6 +52,7 @@ public sealed partial class LevelGenerator
     /// <summary>Builds the blocks of the step on the board.</summary>
     public void GenerateBoard()
     {
+        runtime.frameTimer.Note("board build");
         var section = ((Section)GameManager.Step).ToString();
         ConfigureBlocks(TabularizeText(LevelString, section, GameManager.Step));
         var touch = GameManager.instance?.touchCont;

@@ -10,6 +10,7 @@ public sealed class AutoPlayBackend(IBackend inner) : IBackend
 {
     private readonly ScriptedPointer _pointer = new();
     private AutoPlayer? _player;
+    private Runtime? _runtime;
     private string? _reported;
 
     public int screenWidth => inner.screenWidth;
@@ -25,6 +26,7 @@ public sealed class AutoPlayBackend(IBackend inner) : IBackend
     /// <summary>Starts the player on the runtime that this backend feeds; level follows level through the panels.</summary>
     public AutoPlayer Attach(Runtime runtime)
     {
+        _runtime = runtime;
         _player = new AutoPlayer(runtime, _pointer, clickThroughPanels: true);
         return _player;
     }
@@ -35,7 +37,10 @@ public sealed class AutoPlayBackend(IBackend inner) : IBackend
         inner.SamplePointer();
         if (_player is not null)
         {
+            // The player's thinking is the demo's, not the game's: the frame log keeps it apart.
+            _runtime?.frameTimer.BeginTool();
             _player.Advance();
+            _runtime?.frameTimer.EndTool();
             if (_player.failure is { } why && why != _reported)
             {
                 _reported = why;
