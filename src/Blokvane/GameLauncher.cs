@@ -96,7 +96,7 @@ public static class GameLauncher
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             var file = CrashReporter.Write(dataFolder, (Exception)e.ExceptionObject, log);
-            Console.Error.WriteLine($"Blokvane crashed; details in {file}");
+            Console.Error.WriteLine($"Blokvane crashed: {((Exception)e.ExceptionObject).Message} ({(file is null ? "no crash file could be written" : $"details in {file}")})");
         };
         log.Info($"{AppName} {AppVersion} starting; data folder {dataFolder}");
         if (noLogFile is not null) log.Warning($"The log cannot be written in {dataFolder} ({noLogFile}); it goes to the console only.");
