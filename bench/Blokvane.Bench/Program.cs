@@ -55,7 +55,7 @@ public static class Program
         catch (Exception e)
         {
             using var log = new Blokvane.Engine.EngineLog { quiet = true };
-            var file = Blokvane.Engine.CrashReporter.Write(Blokvane.Engine.PlatformFactory.DefaultDataFolder(Tarn.GameLauncher.AppName), e, log);
+            var file = Tarn.GameLauncher.CrashFile(Blokvane.Engine.PlatformFactory.DefaultDataFolder(Tarn.GameLauncher.AppName), e, log);
             Console.Error.WriteLine($"{name} stopped on an unexpected error: {e.Message} ({(file is null ? "no crash file could be written" : $"details in {file}")})");
             return 1;
         }

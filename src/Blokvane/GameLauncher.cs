@@ -59,6 +59,12 @@ public static class GameLauncher
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        // The game cannot start without its tutorial: a broken install is one line, before any folder is made.
+        if (MissingTutorialTable(new FileResourceStore(PlatformFactory.DefaultAssetsFolder)) is { } missing)
+        {
+            Console.Error.WriteLine($"Blokvane cannot start: the tutorial's table {missing}.csv is missing from the game's assets ({Path.Combine(PlatformFactory.DefaultAssetsFolder, "Levels", LevelGenerator.TUTORIAL_LEVEL)}). Reinstall the game.");
+            return 1;
+        }
         string? sessionFolder = options.dataFolder is null && options.isSession ? Directory.CreateTempSubdirectory("blokvane-session-").FullName : null;
         var dataFolder = options.dataFolder ?? sessionFolder ?? PlatformFactory.DefaultDataFolder(AppName);
         int code = Launch(options, dataFolder, sessionFolder is not null);
@@ -80,7 +86,7 @@ public static class GameLauncher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message}. Give another one with --data-dir FOLDER.");
+            Console.Error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message.TrimEnd('.')}. Give another one with --data-dir FOLDER.");
             return 2;
         }
         string? noLogFile = null;
@@ -95,7 +101,7 @@ public static class GameLauncher
         }
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
-            var file = CrashReporter.Write(dataFolder, (Exception)e.ExceptionObject, log);
+            var file = CrashFile(dataFolder, (Exception)e.ExceptionObject, log);
             Console.Error.WriteLine($"Blokvane crashed: {((Exception)e.ExceptionObject).Message} ({(file is null ? "no crash file could be written" : $"details in {file}")})");
         };
         log.Info($"{AppName} {AppVersion} starting; data folder {dataFolder}");
@@ -104,11 +110,6 @@ public static class GameLauncher
         var services = PlatformFactory.Create(dataFolder, PlatformFactory.DefaultAssetsFolder, log, null, AppVersion, PackageId);
         try
         {
-            if (MissingTutorialTable(services) is { } missing)
-            {
-                Console.Error.WriteLine($"Blokvane cannot start: the tutorial's table {missing}.csv is missing from the game's assets ({Path.Combine(PlatformFactory.DefaultAssetsFolder, "Levels", LevelGenerator.TUTORIAL_LEVEL)}). Reinstall the game.");
-                return 1;
-            }
             if (options.script is { } script) Seed(services, script, log);
             if (options.headless)
             {
@@ -132,7 +133,7 @@ public static class GameLauncher
         }
         catch (Exception e)
         {
-            var file = CrashReporter.Write(dataFolder, e, log);
+            var file = CrashFile(dataFolder, e, log);
             Console.Error.WriteLine($"Blokvane stopped on an error: {e.Message} ({(file is null ? "no crash file could be written" : $"details in {file}")})");
             return 1;
         }
@@ -142,9 +143,25 @@ public static class GameLauncher
         }
     }
 
+    /// <summary>
+    /// The crash file for a fault, or null when none can be written (a read-only data folder): the one line about the
+    /// fault must come out either way, never a second fault's trace.
+    /// </summary>
+    public static string? CrashFile(string folder, Exception error, EngineLog log)
+    {
+        try
+        {
+            return CrashReporter.Write(folder, error, log);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException or NotSupportedException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The first table of the tutorial the assets lack, or null: the game cannot start without its tutorial.</summary>
-    private static string? MissingTutorialTable(PlatformServices services) =>
-        LevelGenerator.TutorialSections.FirstOrDefault(s => services.resources.LoadText(LevelGenerator.ResourcePath(LevelGenerator.TUTORIAL_LEVEL, s)) is null);
+    private static string? MissingTutorialTable(IResourceStore resources) =>
+        LevelGenerator.TutorialSections.FirstOrDefault(s => resources.LoadText(LevelGenerator.ResourcePath(LevelGenerator.TUTORIAL_LEVEL, s)) is null);
 
     /// <summary>The settings a script starts from, put in place before the game reads them.</summary>
     private static void Seed(PlatformServices services, PointerScriptFile script, EngineLog log)

@@ -69,7 +69,7 @@ public static class Program
         catch (Exception e)
         {
             using var log = new Blokvane.Engine.EngineLog { quiet = true };
-            var file = Blokvane.Engine.CrashReporter.Write(Blokvane.Engine.PlatformFactory.DefaultDataFolder(GameLauncher.AppName), e, log);
+            var file = GameLauncher.CrashFile(Blokvane.Engine.PlatformFactory.DefaultDataFolder(GameLauncher.AppName), e, log);
             Console.Error.WriteLine($"Blokvane stopped on an unexpected error: {e.Message} ({(file is null ? "no crash file could be written" : $"details in {file}")})");
             return 1;
         }
@@ -128,8 +128,9 @@ public static class Program
             {
                 files = LevelRenderer.Render(levels, name, folder);
             }
-            catch (FormatException e)
+            catch (Exception e) when (e is FormatException or LevelTableException)
             {
+                // A broken table is named by table, line and column: the level's files need mending, not the game.
                 throw new UsageException($"render-level {name}: {e.Message}");
             }
             foreach (var f in files) Console.WriteLine(f);

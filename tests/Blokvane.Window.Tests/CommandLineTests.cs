@@ -128,6 +128,30 @@ public sealed class CommandLineTests : IDisposable
         AssertNoTrace(stdout + stderr);
     }
 
+    [Theory]
+    [InlineData("table", 2, "line 1")]
+    [InlineData("fault", 1, "details in ")]
+    public void Render_level_names_a_broken_table_and_sends_an_unexpected_fault_to_a_crash_file(string damage, int code, string says)
+    {
+        // A clone of its own: the level tools work on the repository they are run in.
+        var levels = Directory.CreateDirectory(Path.Combine(_scratch, "clone", "src", "Blokvane", "assets", "Levels", "004")).FullName;
+        File.WriteAllText(Path.Combine(_scratch, "clone", "Blokvane.slnx"), "<Solution />");
+        foreach (var table in new[] { "A", "B", "C", "D", "P" }) File.WriteAllText(Path.Combine(levels, table + ".csv"), File.ReadAllText(Path.Combine(RepositoryRoot, "src", "Blokvane", "assets", "Levels", "004", table + ".csv")));
+        if (damage == "table") File.WriteAllText(Path.Combine(levels, "P.csv"), "not;a;picture\n1;2\n");
+        else
+        {
+            // A folder where a table file belongs: reading it fails in a way no rule of the tool expects.
+            File.Delete(Path.Combine(levels, "P.csv"));
+            Directory.CreateDirectory(Path.Combine(levels, "P.csv"));
+        }
+        var (exit, stdout, stderr) = Run(Path.Combine(_scratch, "clone"), null, "render-level", "004", "--out", Path.Combine(_scratch, "pictures"));
+        Assert.True(exit == code, $"exit {exit}:\n{stdout}{stderr}");
+        Assert.Contains(says, stderr, StringComparison.Ordinal);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        AssertNoTrace(stdout + stderr);
+        if (damage == "fault") Assert.Single(Directory.GetFiles(playerData, "crash-*.txt"));
+    }
+
     [WindowFact]
     public void A_script_in_the_window_takes_its_shots_into_the_folder_the_command_line_names()
     {
