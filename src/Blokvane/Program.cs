@@ -15,12 +15,12 @@ public static class Program
     public static int Main(string[] args)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window: needs --frames N, or a --script that ends with quit; --autoplay and --script run headless too, --window sets the screen size; --screenshot and --shots need the window." };
-        var frames = new Option<int>("--frames") { Description = "Run this many frames (1 or more), then exit; without it the window runs until it is closed.", CustomParser = FrameCount };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for settings, logs and event files (default: the user's data folder + Blokvane; a temporary folder for --autoplay and --script)." };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame to this PNG file (with --frames; checked before the window opens)." };
-        var window = new Option<string?>("--window") { Description = $"Window size as WIDTHxHEIGHT, width {LaunchChecks.MinWindowWidth} to {LaunchChecks.MaxWindowSide}, height {LaunchChecks.MinWindowHeight} to {LaunchChecks.MaxWindowSide} (default 540x960)." };
-        var script = new Option<string?>("--script") { Description = "Play a pointer script: one \"FRAME press|move X Y\", \"FRAME release\", \"FRAME drag X1 Y1 X2 Y2 N\", \"FRAME shot FILE\" or \"FRAME quit\" per line, and \"set KEY VALUE\" for a setting to start from; X and Y are fractions of the window from the top-left." };
-        var shots = new Option<string?>("--shots") { Description = "Folder for the script's shot files named without a folder (default: the current folder)." };
+        var frames = new Option<int>("--frames") { HelpName = "N", Description = "Run this many frames (1 or more), then exit; without it the window runs until it is closed.", CustomParser = FrameCount };
+        var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Folder for settings, logs and event files (default: the user's data folder + Blokvane; a temporary one, removed after a clean run, for --autoplay and --script)." };
+        var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last frame to this PNG file (with --frames; checked before the window opens)." };
+        var window = new Option<string?>("--window") { HelpName = "WxH", Description = $"Window size as WIDTHxHEIGHT, width {LaunchChecks.MinWindowWidth} to {LaunchChecks.MaxWindowSide}, height {LaunchChecks.MinWindowHeight} to {LaunchChecks.MaxWindowSide} (default 540x960)." };
+        var script = new Option<string?>("--script") { HelpName = "FILE", Description = "Play a pointer script: one \"FRAME press|move X Y\", \"FRAME release\", \"FRAME drag X1 Y1 X2 Y2 N\", \"FRAME shot FILE\" or \"FRAME quit\" per line, and \"set KEY VALUE\" for a setting to start from; X and Y are fractions of the window from the top-left." };
+        var shots = new Option<string?>("--shots") { HelpName = "DIR", Description = "Folder for the script's shot files named without a folder (default: the current folder)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the automatic player drag the figure: a demo of every level in turn (with --script, only its shot and quit lines)." };
 
         var root = new RootCommand("Blokvane: drag the figure past saws, presses and sanders; cut the friends away, keep the enemy whole.")
