@@ -45,6 +45,7 @@ public sealed class CommandLineTests : IDisposable
         { "--headless --frames 40 --script {shots}", "out", 0, "the 1 shot lines of", "" },
         { "--headless --frames 120 --autoplay", "out", 0, "temporary data folder", "" },
         { "--headless --frames 60 --script {script}", "out", 0, "The script set level = 0.", "" },
+        { "--headless --frames 60 --autoplay --script {shots}", "out", 0, "The script ended the session after 30 frames headless.", "" },
         // The window size names its range; output paths are checked before any window opens (no display needed).
         { "--window 100000x100000 --frames 5", "out", 2, "the width must be 270 to 8192 pixels and the height 480 to 8192", "" },
         { "--window 100x100 --frames 5", "out", 2, "270 to 8192", "" },
