@@ -59,14 +59,14 @@ public sealed class JsonSettingsStore : ISettingsStore
     public int GetInt(string key, int defaultValue = 0)
     {
         if (_ints.TryGetValue(key, out var v)) return v;
-        if (_strings.TryGetValue(key, out var text)) WrongKind(key, $"the text \"{text}\", not a whole number", defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (_strings.TryGetValue(key, out var text) && !_reportedKeys.Contains(key)) WrongKind(key, $"the text \"{text}\", not a whole number", defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         if (_strings.TryGetValue(key, out var v)) return v;
-        if (_ints.TryGetValue(key, out var number)) WrongKind(key, $"the number {number}, not a text", $"\"{defaultValue}\"");
+        if (_ints.TryGetValue(key, out var number) && !_reportedKeys.Contains(key)) WrongKind(key, $"the number {number}, not a text", $"\"{defaultValue}\"");
         return defaultValue;
     }
 
