@@ -1,51 +1,116 @@
+using System.Globalization;
+
 namespace Blokvane.Bench;
 
 /// <summary>Benchmarks by name: <c>dotnet run --project bench/Blokvane.Bench -c Release -- NAME [options]</c>.</summary>
+/// <remarks>
+/// The arguments are checked here, before a benchmark starts: a mistake is one line naming it and what the command
+/// takes, exit code 2; an unexpected fault goes to a crash file with a one-line pointer, exit code 1.
+/// </remarks>
 public static class Program
 {
-    private const string Usage = """
-        usage: Blokvane.Bench NAME [options]
-          frame                       an engine frame at 300 and 3,000 blocks (BenchmarkDotNet)
-          contact                     one contact analysis on a 30 × 30 board (BenchmarkDotNet)
-          play [--level 001]          a headless game frame while dragging, on a shipped level (BenchmarkDotNet)
-          render [--frames N] [--blocks N] [--rounds N]   the window's frame cost, shadows off and on (display)
-          session [--frames 3600] [--plot PNG] [--log CSV] 60 s of --autoplay in the window with the frame log (display)
-          startup [--rounds 7] [--game PATH]               process start to first frame against a bare window (display)
-          autoplay-all [--verbose]    the automatic player plays every level headless
-          fuzz [--cases N] [--seconds S] [--seed X]        mutated level tables through the readers and a board build
-          plot CSV PNG                draws a frame log's intervals and work (as session --plot does)
-        """;
+    /// <summary>What an option's value must be.</summary>
+    private enum Kind { Flag, Count, CountOrZero, Digits, Text }
+
+    private sealed record Spec(string usage, (string name, Kind kind)[] options);
+
+    private static readonly Dictionary<string, Spec> Commands = new(StringComparer.Ordinal)
+    {
+        ["frame"] = new("frame", []),
+        ["contact"] = new("contact", []),
+        ["play"] = new("play [--level 001]", [("--level", Kind.Digits)]),
+        ["render"] = new("render [--frames N] [--blocks N] [--rounds N]", [("--frames", Kind.Count), ("--blocks", Kind.Count), ("--rounds", Kind.Count)]),
+        ["session"] = new("session [--frames 3600] [--plot PNG] [--log CSV]", [("--frames", Kind.Count), ("--plot", Kind.Text), ("--log", Kind.Text)]),
+        ["startup"] = new("startup [--rounds 9] [--game PATH]", [("--rounds", Kind.Count), ("--game", Kind.Text)]),
+        ["startup-bare"] = new("startup-bare (the bare window startup measures against)", []),
+        ["autoplay-all"] = new("autoplay-all [--verbose]", [("--verbose", Kind.Flag)]),
+        ["fuzz"] = new("fuzz [--cases N] [--seconds S] [--seed SEED]", [("--cases", Kind.Count), ("--seconds", Kind.Count), ("--seed", Kind.Text)]),
+        ["plot"] = new("plot CSV PNG", []),
+    };
+
+    private static string Usage => "usage: Blokvane.Bench " + string.Join(" | ", Commands.Values.Select(c => c.usage));
 
     public static int Main(string[] args)
     {
         var name = args.Length > 0 ? args[0] : "";
-        var rest = args.AsSpan(args.Length > 0 ? 1 : 0);
-        switch (name)
+        if (!Commands.TryGetValue(name, out var spec))
         {
-            case "frame":
-                return FrameBenchmark.Run(rest);
-            case "contact":
-                return ContactBenchmark.Run(rest);
-            case "play":
-                return PlayBenchmark.Run(rest);
-            case "render":
-                return RenderBench.Run(rest.ToArray());
-            case "session":
-                return SessionBench.Run(rest);
-            case "startup":
-                return StartupBench.Run(rest);
-            case "startup-bare":
-                return StartupBench.Bare();
-            case "fuzz":
-                return FuzzBench.Run(rest);
-            case "autoplay-all":
-                return AutoPlayBenchmark.Run(rest);
-            case "plot" when rest.Length == 2:
-                Console.WriteLine(FramePlot.Draw(FrameLogFile.Read(rest[0]), rest[1]));
-                return 0;
-            default:
-                Console.Error.WriteLine(Usage);
-                return 2;
+            Console.Error.WriteLine(name.Length == 0 ? Usage : $"no benchmark '{name}'; {Usage}");
+            return 2;
         }
+        var rest = args.AsSpan(1);
+        if (Mistake(name, spec, rest) is { } why)
+        {
+            Console.Error.WriteLine(why);
+            return 2;
+        }
+        try
+        {
+            return name switch
+            {
+                "frame" => FrameBenchmark.Run(rest),
+                "contact" => ContactBenchmark.Run(rest),
+                "play" => PlayBenchmark.Run(rest),
+                "render" => RenderBench.Run(rest.ToArray()),
+                "session" => SessionBench.Run(rest),
+                "startup" => StartupBench.Run(rest),
+                "startup-bare" => StartupBench.Bare(),
+                "fuzz" => FuzzBench.Run(rest),
+                "plot" => Plot(rest[0], rest[1]),
+                _ => AutoPlayBenchmark.Run(rest),
+            };
+        }
+        catch (Exception e)
+        {
+            using var log = new Blokvane.Engine.EngineLog { quiet = true };
+            var file = Tarn.GameLauncher.CrashFile(Blokvane.Engine.PlatformFactory.DefaultDataFolder(Tarn.GameLauncher.AppName), e, log);
+            Console.Error.WriteLine($"{name} stopped on an unexpected error: {e.Message} ({(file is null ? "no crash file could be written" : $"details in {file}")})");
+            return 1;
+        }
+    }
+
+
+    private static int Plot(string csv, string png)
+    {
+        Console.WriteLine(FramePlot.Draw(FrameLogFile.Read(csv), png));
+        return 0;
+    }
+
+    /// <summary>The first thing wrong with the options of a benchmark, or null.</summary>
+    private static string? Mistake(string name, Spec spec, ReadOnlySpan<string> args)
+    {
+        if (name == "plot")
+        {
+            if (args.Length != 2) return $"plot takes {spec.usage}: a frame log and the picture to draw";
+            if (!File.Exists(args[0])) return $"plot: no frame log {args[0]}";
+            return null;
+        }
+        for (int i = 0; i < args.Length; i++)
+        {
+            var option = args[i];
+            var known = Array.Find(spec.options, o => o.name == option);
+            if (known.name is null) return $"{name}: unknown option '{option}'; it takes {spec.usage}";
+            if (known.kind == Kind.Flag) continue;
+            if (i + 1 >= args.Length) return $"{name}: {option} needs a value; it takes {spec.usage}";
+            var value = args[++i];
+            bool ok = known.kind switch
+            {
+                Kind.Count => long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n is >= 1 and <= int.MaxValue,
+                Kind.CountOrZero => long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long z) && z is >= 0 and <= int.MaxValue,
+                Kind.Digits => value.Length is > 0 and <= 9 && value.All(char.IsAsciiDigit),
+                _ => true,
+            };
+            if (!ok)
+            {
+                var expected = known.kind switch
+                {
+                    Kind.Count => "a whole number, 1 or more",
+                    Kind.CountOrZero => "a whole number, 0 or more",
+                    _ => "a level number such as 1 or 026",
+                };
+                return $"{name}: {option} {value} is not {expected}.";
+            }
+        }
+        return null;
     }
 }

@@ -13,7 +13,24 @@ public sealed class LaunchOptions
     public string? window { get; init; }
     public string? pointerScript { get; init; }
     public bool autoplay { get; init; }
+
+    /// <summary>File for one CSV line per frame and a summary at exit (--frame-log).</summary>
     public string? frameLog { get; init; }
+
+    /// <summary>Folder for the relative shot paths of the script (default: the current folder).</summary>
+    public string? shotsFolder { get; init; }
+
+    /// <summary>The window size, once checked.</summary>
+    public (int width, int height)? windowSize { get; internal set; }
+
+    /// <summary>The pointer script, once read and checked, with its shot paths resolved.</summary>
+    public PointerScriptFile? script { get; internal set; }
+
+    /// <summary>
+    /// A demo or a scripted session: it plays on a data folder of its own (unless one is named), so it never moves
+    /// the player's progress or adds to the player's events.
+    /// </summary>
+    public bool isSession => autoplay || pointerScript is not null;
 }
 
 /// <summary>Builds the services and the runtime, registers the scenes and runs the loop.</summary>
@@ -35,40 +52,88 @@ public static class GameLauncher
 
     public static int Launch(LaunchOptions options)
     {
-        var dataFolder = options.dataFolder ?? PlatformFactory.DefaultDataFolder(AppName);
+        try
+        {
+            LaunchChecks.Check(options);
+            if (options.dataFolder is not null) LaunchChecks.CheckDataFolder(options.dataFolder);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        // The game cannot start without its tutorial: a broken install is one line, before any folder is made.
+        if (MissingTutorialTable(new FileResourceStore(PlatformFactory.DefaultAssetsFolder)) is { } missing)
+        {
+            Console.Error.WriteLine($"Blokvane cannot start: the tutorial's table {missing}.csv is missing from the game's assets ({Path.Combine(PlatformFactory.DefaultAssetsFolder, "Levels", LevelGenerator.TUTORIAL_LEVEL)}). Reinstall the game.");
+            return 1;
+        }
+        string? sessionFolder = options.dataFolder is null && options.isSession ? Directory.CreateTempSubdirectory("blokvane-session-").FullName : null;
+        var dataFolder = options.dataFolder ?? sessionFolder ?? PlatformFactory.DefaultDataFolder(AppName);
+        int code = Launch(options, dataFolder, sessionFolder is not null);
+        // A session's folder goes when all went well; after trouble its log and crash file are worth reading.
+        if (sessionFolder is not null)
+        {
+            if (code == 0) TryDelete(sessionFolder);
+            else Console.Error.WriteLine($"The session's data (its log) is kept in {sessionFolder}.");
+        }
+        return code;
+    }
+
+    private static int Launch(LaunchOptions options, string dataFolder, bool sessionFolder)
+    {
         var log = new EngineLog();
         try
         {
             Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message.TrimEnd('.')}. Give another one with --data-dir FOLDER.");
+            return 2;
+        }
+        string? noLogFile = null;
+        try
+        {
             log.AttachFile(Path.Combine(dataFolder, "blokvane.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message}");
-            return 2;
+            // A folder that cannot be written is played in without saving (the settings say so on screen).
+            noLogFile = e.Message;
         }
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
-            var file = CrashReporter.Write(dataFolder, (Exception)e.ExceptionObject, log);
-            Console.Error.WriteLine($"Blokvane crashed; details in {file}");
+            var file = CrashFile(dataFolder, (Exception)e.ExceptionObject, log);
+            Console.Error.WriteLine($"Blokvane crashed: {((Exception)e.ExceptionObject).Message} ({(file is null ? "no crash file could be written" : $"details in {file}")})");
         };
         log.Info($"{AppName} {AppVersion} starting; data folder {dataFolder}");
+        if (noLogFile is not null) log.Warning($"The log cannot be written in {dataFolder} ({noLogFile}); it goes to the console only.");
+        if (sessionFolder) log.Info($"A {(options.autoplay ? "demo" : "scripted session")} plays on a temporary data folder, so the player's own save is not touched; --data-dir FOLDER keeps its data.");
         // Settings are written on a thread of their own: a save's flush to disk must not cost a frame. The services are
         // made on another thread while this one opens the window (Raylib wants its window on the main thread).
         var pending = Task.Run(() => PlatformFactory.Create(dataFolder, PlatformFactory.DefaultAssetsFolder, log, null, AppVersion, PackageId, settingsInBackground: true));
         PlatformServices? services = null;
-        PlatformServices Services() => services ??= pending.GetAwaiter().GetResult();
+        PlatformServices Services()
+        {
+            if (services is not null) return services;
+            services = pending.GetAwaiter().GetResult();
+            // A script's settings are in place before the game reads them.
+            if (options.script is { } script) Seed(services, script, log);
+            return services;
+        }
         try
         {
             if (options.headless)
             {
-                Services();
-                if (options.frames <= 0)
+                var size = options.windowSize ?? (1080, 1920);
+                IBackend backend = new HeadlessBackend(size.width, size.height);
+                if (options.script is { } headlessScript)
                 {
-                    Console.Error.WriteLine("--headless needs --frames N (a number of frames above 0).");
-                    return 2;
+                    int shots = headlessScript.shotPaths.Count();
+                    if (shots > 0) log.Warning($"A headless run draws nothing: the {shots} shot lines of {options.pointerScript} take no pictures.");
+                    backend = new ScriptedBackend(backend, headlessScript.steps);
                 }
-                IBackend backend = new HeadlessBackend();
                 if (options.autoplay) backend = new Tarn.AutoPlay.AutoPlayBackend(backend);
                 var runtime = new Runtime(backend, new ManualClock(), Services());
                 (backend as Tarn.AutoPlay.AutoPlayBackend)?.Attach(runtime);
@@ -79,15 +144,15 @@ public static class GameLauncher
                     runtime.Run(options.frames);
                     CloseFrameLog(frameLog, log);
                 }
-                log.Info($"Ran {options.frames} frames headless.");
+                log.Info(options.frames > 0 && !backend.quitRequested ? $"Ran {options.frames} frames headless." : $"The script ended the session after {runtime.Time.frameCount} frames headless.");
                 return log.errorCount == 0 ? 0 : 1;
             }
             return WindowLauncher.Run(options, log, Services);
         }
         catch (Exception e)
         {
-            var file = CrashReporter.Write(dataFolder, e, log);
-            Console.Error.WriteLine($"Blokvane stopped on an error: {e.Message} (details in {file})");
+            var file = CrashFile(dataFolder, e, log);
+            Console.Error.WriteLine($"Blokvane stopped on an error: {e.Message} ({(file is null ? "no crash file could be written" : $"details in {file}")})");
             return 1;
         }
         finally
@@ -96,6 +161,49 @@ public static class GameLauncher
             if (services is null && pending.IsCompletedSuccessfully) services = pending.Result;
             (services?.settings as IDisposable)?.Dispose();
             log.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The crash file for a fault, or null when none can be written (a read-only data folder): the one line about the
+    /// fault must come out either way, never a second fault's trace.
+    /// </summary>
+    public static string? CrashFile(string folder, Exception error, EngineLog log)
+    {
+        try
+        {
+            return CrashReporter.Write(folder, error, log);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException or NotSupportedException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The first table of the tutorial the assets lack, or null: the game cannot start without its tutorial.</summary>
+    private static string? MissingTutorialTable(IResourceStore resources) =>
+        LevelGenerator.TutorialSections.FirstOrDefault(s => resources.LoadText(LevelGenerator.ResourcePath(LevelGenerator.TUTORIAL_LEVEL, s)) is null);
+
+    /// <summary>The settings a script starts from, put in place before the game reads them.</summary>
+    private static void Seed(PlatformServices services, PointerScriptFile script, EngineLog log)
+    {
+        foreach (var setting in script.settings)
+        {
+            if (setting.number is int n) services.settings.SetInt(setting.key, n);
+            else services.settings.SetString(setting.key, setting.text);
+        }
+        if (script.settings.Count > 0) log.Info($"The script set {string.Join(", ", script.settings.Select(s => $"{s.key} = {s.text}"))}.");
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary folder left behind costs a little disk until the system clears it.
         }
     }
 

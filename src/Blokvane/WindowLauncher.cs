@@ -12,17 +12,8 @@ public static class WindowLauncher
     /// <param name="services">The game's services, asked for once the window is open (they are made meanwhile).</param>
     public static int Run(LaunchOptions options, EngineLog log, Func<PlatformServices> services)
     {
-        var size = WindowSettings.ParseSize(options.window);
-        if (options.window is not null && size is null)
-        {
-            log.Error($"--window {options.window}: expected WIDTHxHEIGHT, for example 540x960.");
-            return 2;
-        }
-        if (options.screenshot is not null && options.frames <= 0)
-        {
-            log.Error("--screenshot needs --frames N: the picture is taken of the last of N frames.");
-            return 2;
-        }
+        // Size, script and output paths were checked before the window opens (LaunchChecks).
+        var size = options.windowSize;
         var settings = new WindowSettings { width = size?.width ?? 540, height = size?.height ?? 960 };
         // The game's methods compile on a thread of their own while the window opens, not in the frames that first
         // call them.
@@ -41,18 +32,7 @@ public static class WindowLauncher
         using (backend)
         {
             IBackend active = backend;
-            if (options.pointerScript is not null)
-            {
-                try
-                {
-                    active = new ScriptedBackend(backend, PointerScript.Parse(File.ReadAllText(options.pointerScript), options.pointerScript));
-                }
-                catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
-                {
-                    log.Error($"--script: {e.Message}");
-                    return 2;
-                }
-            }
+            if (options.script is { } script) active = new ScriptedBackend(backend, script.steps);
             if (options.autoplay) active = new Tarn.AutoPlay.AutoPlayBackend(active);
             var runtime = new Runtime(active, new StopwatchClock(), services());
             (active as Tarn.AutoPlay.AutoPlayBackend)?.Attach(runtime);

@@ -58,7 +58,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("truncated")]
     [InlineData("empty")]
     [InlineData("not an object")]
-    public void A_corrupt_file_gives_defaults_keeps_a_backup_and_logs_an_error(string damage)
+    public void A_corrupt_file_gives_defaults_keeps_a_backup_and_warns(string damage)
     {
         WriteGoodFile();
         var good = File.ReadAllText(FilePath);
@@ -75,8 +75,11 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(store.HasKey("level_order"));
         Assert.NotNull(store.backupPath);
         Assert.Equal(broken, File.ReadAllText(store.backupPath!));
-        Assert.Equal(1, _log.errorCount);
+        // Recovered is not failed: a warning, so the run still ends with exit code 0.
+        Assert.Equal(0, _log.errorCount);
+        Assert.Equal(1, _log.warningCount);
         Assert.True(_log.Contains(FilePath));
+        Assert.Null(store.notSavingReason);
 
         // Playing on writes a fresh file; the backup stays.
         store.SetInt("level", 2);
@@ -156,11 +159,132 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_read_is_left_as_it_is_and_nothing_is_saved_over_it()
+    {
+        WriteGoodFile();
+        var before = File.ReadAllBytes(FilePath);
+        JsonSettingsStore store;
+        // Another holder's exclusive lock makes the read fail as a permission would (root reads past any mode bits).
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            store = Open();
+        Assert.NotNull(store.notSavingReason);
+        Assert.Equal(1, _log.errorCount);
+        Assert.True(_log.Contains("cannot be read"));
+        Assert.Null(store.backupPath);
+
+        store.SetInt("level", 0);
+        store.SetString("level_order", "x");
+        Assert.Equal(0, store.GetInt("level", 5)); // play goes on with the value in memory
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.Equal(12, Open().GetInt("level"));
+        Assert.Equal(1, _log.errorCount);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_one_clear_error_and_no_save_is_tried()
+    {
+        Directory.CreateDirectory(FilePath);
+        var store = Open();
+        Assert.NotNull(store.notSavingReason);
+        store.SetInt("level", 3);
+        store.SetInt("level", 4);
+        Assert.Equal(4, store.GetInt("level"));
+        Assert.Equal(1, _log.errorCount);
+        Assert.True(_log.Contains("is a folder"));
+        Assert.True(Directory.Exists(FilePath));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_gives_a_session_that_plays_on_without_saving()
+    {
+        var folder = ReadOnlyFolder.Make(_folder);
+        if (folder is null) return; // no folder refuses writes here (root outside Linux)
+        var store = new JsonSettingsStore(Path.Combine(folder, "settings.json"), _log);
+        Assert.NotNull(store.notSavingReason);
+        store.SetInt("level", 7);
+        Assert.Equal(7, store.GetInt("level"));
+        Assert.False(File.Exists(Path.Combine(folder, "settings.json")));
+        Assert.Equal(0, _log.errorCount);
+        Assert.Equal(1, _log.warningCount);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_at_the_start_is_accepted()
+    {
+        File.WriteAllBytes(FilePath, [.. System.Text.Encoding.UTF8.Preamble, .. "{\"level\": 9}"u8]);
+        var store = Open();
+        Assert.Equal(9, store.GetInt("level"));
+        Assert.Null(store.backupPath);
+        Assert.Equal(0, _log.warningCount + _log.errorCount);
+    }
+
+    [Theory]
+    [InlineData("{\"level\": \"abc\", \"n\": 1}", "level", true)]
+    [InlineData("{\"level_order\": 5, \"n\": 1}", "level_order", false)]
+    public void A_value_of_the_wrong_kind_is_logged_and_kept_in_a_backup_before_it_is_replaced(string json, string key, bool readAsNumber)
+    {
+        File.WriteAllText(FilePath, json);
+        var store = Open();
+        Assert.Equal(0, _log.warningCount); // nothing is wrong until the game reads the key as the other kind
+        if (readAsNumber) Assert.Equal(-1, store.GetInt(key, -1));
+        else Assert.Equal("d", store.GetString(key, "d"));
+        _ = readAsNumber ? store.GetInt(key, -1) : 0; // a second read says nothing more
+        Assert.Equal(1, _log.warningCount);
+        Assert.True(_log.Contains($"'{key}'"));
+        Assert.NotNull(store.backupPath);
+
+        if (readAsNumber) store.SetInt(key, 2);
+        else store.SetString(key, "001");
+        Assert.Equal(json, File.ReadAllText(store.backupPath!));
+        Assert.Equal(1, Open().GetInt("n"));
+    }
+
+    [Fact]
+    public void Values_of_other_kinds_are_kept_in_a_backup_since_the_next_save_leaves_them_out()
+    {
+        const string json = "{\"level\": 4, \"big\": 99999999999}";
+        File.WriteAllText(FilePath, json);
+        var store = Open();
+        Assert.True(_log.Contains("'big'"));
+        store.SetInt("level", 5);
+        Assert.Equal(json, File.ReadAllText(store.backupPath!));
+    }
+
+    [Fact]
     public void The_snapshot_is_the_text_that_is_written()
     {
         var store = Open();
         store.SetInt("b", 2);
         store.SetString("a", "x");
         Assert.Equal(File.ReadAllText(FilePath), store.Snapshot());
+    }
+}
+
+/// <summary>A folder that refuses new files, even to root: mode bits for other users, /sys for root on Linux.</summary>
+internal static class ReadOnlyFolder
+{
+    public static string? Make(string under)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        if (Environment.UserName != "root")
+        {
+            var folder = Directory.CreateDirectory(Path.Combine(under, "read-only")).FullName;
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            return folder;
+        }
+        return OperatingSystem.IsLinux() && Refuses("/sys") ? "/sys" : null;
+    }
+
+    private static bool Refuses(string folder)
+    {
+        try
+        {
+            using (new FileStream(Path.Combine(folder, "blokvane.probe"), FileMode.CreateNew)) { }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 }

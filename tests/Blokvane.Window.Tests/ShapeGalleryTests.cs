@@ -39,7 +39,7 @@ public sealed class ShapeGalleryTests(WindowFixture window, ITestOutputHelper ou
         obj.transform.localScale = new Vector3(2);
         obj.AddComponent<MeshRenderer>().mesh = new Mesh(shape);
         obj.GetComponent<MeshRenderer>()!.material = new Material("white", Color.White);
-        var shot = window.Capture(runtime, path: Path.Combine(Path.GetTempPath(), $"blokvane-shape-{shape}.png"));
+        var shot = window.Capture(runtime, path: window.ShotPath($"shape-{shape}.png"));
 
         var (_, _, covered) = Probe.Centroid(shot, p => p.r > 20);
         Assert.True(covered > 2000, $"{shape} covers only {covered} pixels");
@@ -81,7 +81,7 @@ public sealed class ShapeGalleryTests(WindowFixture window, ITestOutputHelper ou
         var r = obj.AddComponent<MeshRenderer>();
         r.mesh = Mesh.Custom([a, b, c, a, d, c], [up, up, up, up, up, up]);
         r.material = new Material("white", Color.White);
-        var shot = window.Capture(runtime, path: Path.Combine(Path.GetTempPath(), "blokvane-shape-custom.png"));
+        var shot = window.Capture(runtime, path: window.ShotPath("shape-custom.png"));
 
         // The diagonal from a to c splits the square: each triangle alone fills one screen corner of it.
         var (cx, cy, covered) = Probe.Centroid(shot, p => p.r > 230);
@@ -207,7 +207,7 @@ public sealed class ShapeGalleryTests(WindowFixture window, ITestOutputHelper ou
             destructor.transform.position = at;
             // Held still: a press would drop out of its place within the frames of the capture.
             foreach (var press in destructor.GetComponentsInChildren<Tarn.Press>()) press.enabled = false;
-            var shot = window.Capture(runtime, path: Path.Combine(Path.GetTempPath(), $"blokvane-destructor-{kind}-{name.Replace(' ', '-')}.png"));
+            var shot = window.Capture(runtime, path: window.ShotPath($"destructor-{kind}-{name.Replace(' ', '-')}.png"));
 
             int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1, readable = 0;
             for (int y = 0; y < shot.height; y++)

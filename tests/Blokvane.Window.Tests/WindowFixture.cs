@@ -24,6 +24,12 @@ public sealed class WindowFixture : IDisposable
         return new Runtime(backend, new ManualClock(), services);
     }
 
+    /// <summary>
+    /// A path for a test's picture in this run's own folder, which goes with the fixture: nothing of a run is left in
+    /// the system's temporary folder, and two runs never write the same file.
+    /// </summary>
+    public string ShotPath(string name) => Path.Combine(Directory.CreateDirectory(Path.Combine(_folder, "shots")).FullName, name);
+
     /// <summary>Runs frames, capturing the last.</summary>
     public ScreenCapture Capture(Runtime runtime, int frames = 3, string? path = null)
     {

@@ -14,7 +14,7 @@ public sealed class WindowRenderTests(WindowFixture window)
         GameStart.Prepare(runtime);
         Scenes.Register(runtime);
         runtime.LoadSceneNow(Scenes.Game);
-        var shot = window.Capture(runtime, frames: 5, Path.Combine(Path.GetTempPath(), "blokvane-window-game.png"));
+        var shot = window.Capture(runtime, frames: 5, window.ShotPath("window-game.png"));
         Assert.Equal(540, shot.width);
         Assert.Equal(960, shot.height);
         // Platform, lit block tops, block fronts, the shadow and the gate: several colours, each over a real area.

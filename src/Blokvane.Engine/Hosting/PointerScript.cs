@@ -13,17 +13,44 @@ public interface IScreenshotTaker
 /// <summary>One step of a pointer script: at a frame, press, move or release at a point, or save a screenshot.</summary>
 public readonly record struct PointerScriptStep(long frame, string action, Vector2 point, string? path);
 
+/// <summary>A setting a script puts in place before the game starts: a whole number or a text.</summary>
+public readonly record struct PointerScriptSetting(string key, int? number, string text);
+
+/// <summary>A parsed pointer script: its steps by frame, the settings it seeds, and where its pointer lines start.</summary>
+public sealed record PointerScriptFile(List<PointerScriptStep> steps, List<PointerScriptSetting> settings, int? firstPointerLine)
+{
+    /// <summary>Whether the script ends the session itself.</summary>
+    public bool quits => steps.Exists(s => s.action == "quit");
+
+    /// <summary>The files its shot lines write, in frame order.</summary>
+    public IEnumerable<string> shotPaths => steps.Where(s => s.action == "shot").Select(s => s.path!);
+
+    /// <summary>
+    /// The same script with every relative shot path taken from <paramref name="folder"/>, so a script names its
+    /// pictures and the command line says where they go.
+    /// </summary>
+    public PointerScriptFile WithShotsIn(string folder) => this with
+    {
+        steps = steps.ConvertAll(s => s.action == "shot" ? s with { path = Path.GetFullPath(Path.Combine(folder, s.path!)) } : s),
+    };
+}
+
 /// <summary>
 /// A script of pointer actions by frame number, so a window session can be played the same way every time. One step
 /// per line: "FRAME press X Y", "FRAME move X Y", "FRAME release", "FRAME shot FILE.png", "FRAME drag X1 Y1 X2 Y2 N"
 /// (press, N frames of moves, release) and "FRAME quit"; X and Y are fractions of the window from its top-left corner.
-/// Blank lines and lines starting with '#' are ignored.
+/// A line "set KEY VALUE" puts a setting in place before the game starts (a whole number, else a text), so a script
+/// can begin from the save it was written for. Blank lines and lines starting with '#' are ignored.
 /// </summary>
 public static class PointerScript
 {
-    public static List<PointerScriptStep> Parse(string text, string fileName)
+    public static List<PointerScriptStep> Parse(string text, string fileName) => Read(text, fileName).steps;
+
+    public static PointerScriptFile Read(string text, string fileName)
     {
         var steps = new List<PointerScriptStep>();
+        var settings = new List<PointerScriptSetting>();
+        int? firstPointerLine = null;
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -31,8 +58,16 @@ public static class PointerScript
             if (line.Length == 0 || line.StartsWith('#')) continue;
             var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             string where = $"{fileName}, line {i + 1}";
+            if (f[0] == "set")
+            {
+                if (f.Length < 3) throw new FormatException($"{where}: expected \"set KEY VALUE\", found \"{line}\".");
+                var value = string.Join(' ', f[2..]);
+                settings.Add(new PointerScriptSetting(f[1], int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : null, value));
+                continue;
+            }
             if (f.Length < 2 || !long.TryParse(f[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long frame) || frame < 1)
-                throw new FormatException($"{where}: expected a frame number above 0 and an action, found \"{line}\".");
+                throw new FormatException($"{where}: expected a frame number above 0 and an action, or \"set KEY VALUE\", found \"{line}\".");
+            if (f[1] is "press" or "move" or "release" or "drag") firstPointerLine ??= i + 1;
             switch (f[1])
             {
                 case "press" or "move":
@@ -57,8 +92,9 @@ public static class PointerScript
                     throw new FormatException($"{where}: unknown action \"{f[1]}\" (press, move, release, drag, shot, quit).");
             }
         }
-        steps.Sort((a, b) => a.frame.CompareTo(b.frame));
-        return steps;
+        // A stable sort: steps of one frame keep the order they were written in.
+        var ordered = steps.Select((step, index) => (step, index)).OrderBy(p => p.step.frame).ThenBy(p => p.index).Select(p => p.step).ToList();
+        return new PointerScriptFile(ordered, settings, firstPointerLine);
     }
 
     private static Vector2 Point(string[] f, int at, string where)

@@ -12,12 +12,21 @@ public interface ISettingsStore
     string GetString(string key, string defaultValue = "");
     void SetString(string key, string value);
     void DeleteKey(string key);
+
+    /// <summary>
+    /// Why changes are not being kept this session (the file could not be read, or its folder cannot be written), or
+    /// null while every change is written. The game shows a notice while it is set.
+    /// </summary>
+    string? notSavingReason => null;
 }
 
 /// <summary>
 /// Settings kept in one JSON file. Writes go to a temporary file that then replaces the old one in one rename, so a
-/// process that dies mid-write leaves the old file whole. A file that cannot be read is kept as a backup beside it,
-/// the store starts empty (every key at its default), and the log says so.
+/// process that dies mid-write leaves the old file whole. A file that was read and does not parse is kept as a backup
+/// beside it, the store starts empty (every key at its default), and the log warns. A file that cannot be read at all
+/// (permission denied, a folder in its place) is not touched: the session plays on defaults and saves nothing, so
+/// progress the file may hold is not overwritten. A folder that cannot be written also means a session that saves
+/// nothing, with the reason in <see cref="notSavingReason"/>.
 /// </summary>
 /// <remarks>
 /// With <c>writeInBackground</c> the game thread only takes the snapshot of the values; a writer thread makes the
@@ -54,41 +63,97 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     /// <summary>Writes what is still pending and stops the writer thread.</summary>
     public void Dispose() => _writer?.Dispose();
 
-    /// <summary>Path of the backup made when the file could not be read, if one was made.</summary>
+    /// <summary>Path of the backup made when the file was damaged or held a value the game could not use, if one was made.</summary>
     public string? backupPath { get; private set; }
+
+    public string? notSavingReason { get; private set; }
+
+    /// <summary>The file as it was read, so a backup holds what was there even after later saves.</summary>
+    private byte[]? _loaded;
+
+    /// <summary>Keys already reported for holding the wrong kind of value: one line each, not one per read.</summary>
+    private readonly HashSet<string> _reportedKeys = new(StringComparer.Ordinal);
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        if (_ints.TryGetValue(key, out var v)) return v;
+        if (_strings.TryGetValue(key, out var text) && !_reportedKeys.Contains(key)) WrongKind(key, $"the text \"{text}\", not a whole number", defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return defaultValue;
+    }
 
-    public string GetString(string key, string defaultValue = "") => _strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (_strings.TryGetValue(key, out var v)) return v;
+        if (_ints.TryGetValue(key, out var number) && !_reportedKeys.Contains(key)) WrongKind(key, $"the number {number}, not a text", $"\"{defaultValue}\"");
+        return defaultValue;
+    }
 
     public void SetInt(string key, int value)
     {
         _strings.Remove(key);
         _ints[key] = value;
-        Save();
+        if (notSavingReason is null) Save();
     }
 
     public void SetString(string key, string value)
     {
         _ints.Remove(key);
         _strings[key] = value;
-        Save();
+        if (notSavingReason is null) Save();
     }
 
     public void DeleteKey(string key)
     {
-        if (_ints.Remove(key) | _strings.Remove(key)) Save();
+        if ((_ints.Remove(key) | _strings.Remove(key)) && notSavingReason is null) Save();
     }
+
+    /// <summary>
+    /// A key the game reads as one kind holds the other: the game goes on with its default and will overwrite the key
+    /// when it next stores it, so the file as read is kept first.
+    /// </summary>
+    private void WrongKind(string key, string holds, string usedInstead)
+    {
+        if (!_reportedKeys.Add(key)) return;
+        KeepBackup();
+        _log.Warning($"Settings file {path}: key '{key}' holds {holds}; {usedInstead} is used instead.{BackupNote()}");
+    }
+
+    private string BackupNote() => backupPath is null ? "" : $" The file as it was is kept as {backupPath}.";
 
     private void Load()
     {
-        if (!File.Exists(path)) return;
+        if (Directory.Exists(path))
+        {
+            notSavingReason = $"{path} is a folder, not a settings file";
+            _log.Error($"Settings: {path} is a folder, not a file; the game plays on defaults and saves nothing. Move the folder away to keep progress again.");
+            return;
+        }
+        if (!File.Exists(path))
+        {
+            CheckFolderWritable();
+            return;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            _loaded = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not read is not damaged: the file may hold the player's progress, so it is neither backed up nor replaced.
+            notSavingReason = $"{path} cannot be read";
+            _log.Error($"Settings file {path} cannot be read ({e.Message}); the game plays on defaults and saves nothing, so the file stays as it is. Make it readable to keep progress again.");
+            return;
+        }
+        try
+        {
+            // Editors on Windows like to start UTF-8 files with a byte order mark; the JSON reader does not.
+            var text = _loaded.AsMemory();
+            if (text.Span.StartsWith(Encoding.UTF8.Preamble)) text = text[Encoding.UTF8.Preamble.Length..];
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            var skipped = new List<string>();
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
                 switch (prop.Value.ValueKind)
@@ -100,25 +165,62 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
                         _strings[prop.Name] = prop.Value.GetString()!;
                         break;
                     default:
-                        _log.Warning($"Settings file {path}: key '{prop.Name}' holds neither an integer nor a text; ignored.");
+                        skipped.Add($"'{prop.Name}' ({prop.Value.GetRawText()})");
                         break;
                 }
             }
+            if (skipped.Count > 0)
+            {
+                // The next save leaves these out, so the file as read is kept first.
+                KeepBackup();
+                _log.Warning($"Settings file {path}: {string.Join(", ", skipped)} {(skipped.Count == 1 ? "holds" : "hold")} neither a whole number nor a text; ignored.{BackupNote()}");
+            }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
             _ints.Clear();
             _strings.Clear();
-            backupPath = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-            try
-            {
-                File.Copy(path, backupPath, overwrite: true);
-            }
-            catch (Exception copyError) when (copyError is IOException or UnauthorizedAccessException)
-            {
-                backupPath = null;
-            }
-            _log.Error($"Settings file {path} could not be read ({e.Message}); starting from defaults. The old file was kept as {backupPath ?? "(no backup could be made)"}.");
+            KeepBackup();
+            _log.Warning($"Settings file {path} is damaged ({e.Message}); the game starts from defaults. {(backupPath is null ? "No backup could be made." : $"The damaged file is kept as {backupPath}.")}");
+        }
+        CheckFolderWritable();
+    }
+
+    /// <summary>
+    /// A folder that refuses new files (read-only, or not the player's) would fail every save: the session plays on
+    /// without saving and says so once, instead of an error at every change.
+    /// </summary>
+    private void CheckFolderWritable()
+    {
+        // A name of its own: a temporary file of an interrupted save may still lie there.
+        string probe = path + ".probe";
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(dir);
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            notSavingReason = $"the folder of {path} cannot be written";
+            _log.Warning($"Settings: the folder of {path} cannot be written ({e.Message}); the game plays on but saves nothing this session.");
+        }
+    }
+
+    /// <summary>Keeps the file as it was read beside it, once per session.</summary>
+    private void KeepBackup()
+    {
+        if (backupPath is not null || _loaded is null) return;
+        var backup = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            File.WriteAllBytes(backup, _loaded);
+            backupPath = backup;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Settings: no backup of {path} could be made ({e.Message}).");
         }
     }
 

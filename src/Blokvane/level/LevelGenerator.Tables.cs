@@ -24,7 +24,7 @@ public sealed partial class LevelGenerator
     public const string TUTORIAL_LEVEL = "999";
 
     private static readonly string[] AllSections = ["A", "B", "C", "D", "P"];
-    private static readonly string[] TutorialSections = ["A", "D", "P"];
+    internal static readonly string[] TutorialSections = ["A", "D", "P"];
     private static readonly string[] BossSections = ["A", "D"];
 
     /// <summary>The level (and whether it was played as a boss) whose tables were last found complete, so a level is checked once, not at every table.</summary>

@@ -60,6 +60,7 @@ public static class UiBuilder
         var gear = UiKit.Element(runtime, "SettingsButton", hud.transform, new Vector2(1, 1), new Vector2(120, 120), new Vector2(-100, -110));
         UiKit.AddImage(gear, UiSprites.Gear, UiKit.Ink);
         gear.AddComponent<CustomButton>().onClick.AddListener(ui.OnButtonClickSettings);
+        SaveNotice.Build(runtime, hud.transform);
     }
 
     private static void BuildMenu(Runtime runtime, Transform root, UIManager ui)

@@ -61,18 +61,45 @@ public sealed class RemoteConfigService
         throw new KeyNotFoundException($"The remote configuration has no value for \"{key}\".");
     }
 
-    /// <summary>Reads the values activated at an earlier launch; a broken file is reported and ignored.</summary>
+    /// <summary>Path the damaged activated file was moved to, if it was.</summary>
+    public string? backupPath { get; private set; }
+
+    /// <summary>
+    /// Reads the values activated at an earlier launch. A damaged file is moved aside, once, and the defaults serve
+    /// until the next fetch writes a new one: left in place it would be reported again at every launch. A file that
+    /// cannot be read is reported and left alone.
+    /// </summary>
     public void LoadActivated()
     {
         if (!File.Exists(activatedPath)) return;
+        string text;
         try
         {
-            var values = ParseValues(File.ReadAllText(activatedPath), activatedPath);
+            text = File.ReadAllText(activatedPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Remote configuration file {activatedPath} cannot be read ({e.Message}); the defaults serve.");
+            return;
+        }
+        try
+        {
+            var values = ParseValues(text, activatedPath);
             lock (_gate) _active = values;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is JsonException or FormatException)
         {
-            _log.Error($"Remote configuration file {activatedPath} could not be read ({e.Message}); starting from the defaults.");
+            var backup = activatedPath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(activatedPath, backup, overwrite: true);
+                backupPath = backup;
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                // Left where it is, it is reported again next time; nothing else is lost.
+            }
+            _log.Warning($"Remote configuration file {activatedPath} is damaged ({e.Message}); the defaults serve{(backupPath is null ? "." : $" and the file was moved to {backupPath}.")}");
         }
     }
 

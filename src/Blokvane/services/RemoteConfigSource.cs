@@ -24,7 +24,9 @@ public sealed class RemoteConfigSource(RemoteConfigService service) : IRemoteCon
         FetchStatus.Success => new RemoteFetchInfo(RemoteFetchStatus.Success, ""),
         FetchStatus.Pending => new RemoteFetchInfo(RemoteFetchStatus.Pending, ""),
         FetchStatus.Failure => new RemoteFetchInfo(RemoteFetchStatus.Failure, service.lastFetchFailure),
-        _ => new RemoteFetchInfo(RemoteFetchStatus.Failure, "no remote-configuration address is set"),
+        // No address is the usual desktop set-up, not a failure: there is nothing to fetch, the shipped (or last
+        // activated) values are the current ones, and activating finds nothing new.
+        _ => new RemoteFetchInfo(RemoteFetchStatus.Success, ""),
     };
 
     /// <summary>The boot fetch activates its own values; activating again finds nothing new.</summary>

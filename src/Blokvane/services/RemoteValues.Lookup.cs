@@ -28,6 +28,18 @@ public static partial class RemoteValues
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.CurrentCulture, out int value) ? value : defaultValue;
     }
 
+    /// <summary>
+    /// <see cref="GetIntValue(string, int)"/> held to the range its use allows: a value outside it is reported with
+    /// its key and the default serves instead, so one bad remote number cannot freeze or break play.
+    /// </summary>
+    public static int GetIntValue(string key, int defaultValue, RemoteRange range)
+    {
+        int value = GetIntValue(key, defaultValue);
+        if (value >= range.min && value <= range.max) return value;
+        GameServices.current?.log.Warning($"Remote value \"{key}\" is {value}, outside {range.min} to {range.max} ({range.why}); the default {defaultValue} is used.");
+        return defaultValue;
+    }
+
     /// <summary>True exactly for "true", "on" and "1", case and surrounding blanks ignored; every other text is false.</summary>
     public static bool GetBoolValue(string key, bool defaultValue)
     {

@@ -25,12 +25,16 @@ public sealed class RemoteConfigSourceTests : IDisposable
     }
 
     [Fact]
-    public void Without_an_address_the_analytics_fetch_says_so_and_the_defaults_serve()
+    public async Task Without_an_address_the_analytics_fetch_logs_nothing_and_the_defaults_serve()
     {
+        var lines = new List<string>();
+        _game.log.LineWritten += line => { lock (lines) lines.Add(line.text); };
         _game.BootGameScene();
         var source = Assert.IsType<RemoteConfigSource>(AnalyticsManager.remoteConfig);
-        Assert.True(_game.RunUntil(() => _game.log.Contains("no remote-configuration address is set")));
-        Assert.Equal(RemoteFetchStatus.Failure, source.lastFetchInfo.status);
+        // The start-up's own fetch runs on a worker; one more, waited for, takes the same path to its outcome.
+        await AnalyticsManager.FetchDataAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(RemoteFetchStatus.Success, source.lastFetchInfo.status);
+        lock (lines) Assert.DoesNotContain(lines, l => l.Contains("Remote configuration", StringComparison.Ordinal));
         Assert.Equal("10", RemoteConfig.current!.GetValue("grid_size"));
     }
 }

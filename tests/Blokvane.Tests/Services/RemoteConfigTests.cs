@@ -70,17 +70,24 @@ public sealed class RemoteConfigTests : IDisposable
     }
 
     [Fact]
-    public void A_corrupt_activated_file_is_reported_and_the_defaults_serve()
+    public void A_corrupt_activated_file_is_reported_once_kept_aside_and_the_defaults_serve()
     {
         Directory.CreateDirectory(_dataFolder);
         var path = Path.Combine(_dataFolder, RemoteConfig.ACTIVATED_FILE);
         File.WriteAllText(path, "{ \"grid_size\": ");
-        var log = new EngineLog { quiet = true };
-        var service = new RemoteConfigService(log, path);
-        service.SetDefaults(new Dictionary<string, string> { ["grid_size"] = "10" });
-        service.LoadActivated();
-        Assert.Equal("10", service.GetValue("grid_size"));
-        Assert.True(log.Contains($"Remote configuration file {path} could not be read"));
+        for (int launch = 0; launch < 2; launch++)
+        {
+            var log = new EngineLog { quiet = true };
+            var service = new RemoteConfigService(log, path);
+            service.SetDefaults(new Dictionary<string, string> { ["grid_size"] = "10" });
+            service.LoadActivated();
+            Assert.Equal("10", service.GetValue("grid_size"));
+            Assert.Equal(0, log.errorCount);
+            // The first launch warns and moves the file aside; the second has nothing to say.
+            Assert.Equal(launch == 0 ? 1 : 0, log.warningCount);
+            if (launch == 0) Assert.Equal("{ \"grid_size\": ", File.ReadAllText(service.backupPath!));
+        }
+        Assert.False(File.Exists(path));
     }
 
     /// <summary>One launch of the game on the shared data folder: boot, first frame, and the fetch if one runs.</summary>

@@ -43,8 +43,22 @@ public sealed class FrameLogLaunchTests : IDisposable
         var blocker = Path.Combine(_folder, "not-a-folder");
         File.WriteAllText(blocker, "");
         var path = Path.Combine(blocker, "frames.csv");
-        int code = GameLauncher.Launch(new LaunchOptions { headless = true, frames = 10, dataFolder = Path.Combine(_folder, "data"), frameLog = path });
+        var errors = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(errors);
+        int code;
+        try
+        {
+            code = GameLauncher.Launch(new LaunchOptions { headless = true, frames = 10, dataFolder = Path.Combine(_folder, "data"), frameLog = path });
+        }
+        finally
+        {
+            Console.SetError(before);
+        }
+        // Refused before anything is made: one line that names the option and the path.
         Assert.Equal(2, code);
-        Assert.Contains("--frame-log", File.ReadAllText(Path.Combine(_folder, "data", "blokvane.log")));
+        Assert.Contains("--frame-log", errors.ToString());
+        Assert.Contains(path, errors.ToString());
+        Assert.False(Directory.Exists(Path.Combine(_folder, "data")));
     }
 }

@@ -1,0 +1,31 @@
+using Tarn;
+
+namespace Blokvane.Tests.Ui;
+
+/// <summary>A session that keeps nothing says so on screen; one that saves shows nothing extra.</summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class SaveNoticeTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "blokvane-notice-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_notice_shows_exactly_while_nothing_is_saved(bool settingsPathIsAFolder)
+    {
+        Directory.CreateDirectory(_folder);
+        // A folder where the settings file belongs: the store cannot keep anything this session.
+        if (settingsPathIsAFolder) Directory.CreateDirectory(Path.Combine(_folder, "settings.json"));
+        using var game = new GameHarness(_folder);
+        game.BootGameScene();
+        game.RunFrames(2);
+        var notice = game.Find<SaveNotice>();
+        Assert.Equal(settingsPathIsAFolder, notice.sceneObject.activeInHierarchy);
+        Assert.Equal(settingsPathIsAFolder, game.settings.notSavingReason is not null);
+    }
+}
