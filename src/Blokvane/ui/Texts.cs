@@ -44,6 +44,7 @@ public enum TextId
     AdTagline,
     PlayMoreLevels,
     RewardIn,
+    NotSaving,
 }
 
 /// <summary>
@@ -88,6 +89,7 @@ public static class Texts
         [TextId.AdTagline] = "切掉朋友，保住敌人。",
         [TextId.PlayMoreLevels] = "玩更多关卡",
         [TextId.RewardIn] = "奖励倒计时 ",
+        [TextId.NotSaving] = "本次游戏的进度不会被保存",
     };
 
     private static readonly Dictionary<TextId, string> English = new()
@@ -122,6 +124,7 @@ public static class Texts
         [TextId.AdTagline] = "Cut the friends, keep the enemy.",
         [TextId.PlayMoreLevels] = "PLAY MORE LEVELS",
         [TextId.RewardIn] = "Reward in ",
+        [TextId.NotSaving] = "Progress is not being saved this session",
     };
 
     /// <summary>The language the texts come in now.</summary>
