@@ -190,11 +190,11 @@ public sealed class ShapeGalleryTests(WindowFixture window, ITestOutputHelper ou
     /// make a shape at least half a cell wide and tall, not a line.
     /// </summary>
     [WindowTheory]
-    [InlineData(DestructorTemplates.Saw)]
-    [InlineData(DestructorTemplates.BuzzSaw)]
-    [InlineData(DestructorTemplates.Masher)]
-    [InlineData(DestructorTemplates.Sander)]
-    [InlineData(DestructorTemplates.Press)]
+    [InlineData(DestructorKinds.Saw)]
+    [InlineData(DestructorKinds.BuzzSaw)]
+    [InlineData(DestructorKinds.Masher)]
+    [InlineData(DestructorKinds.Sander)]
+    [InlineData(DestructorKinds.Press)]
     public void Each_destructor_stands_out_as_a_shape_on_the_road_and_on_a_dark_background(int kind)
     {
         var darkest = BossBackgrounds().MinBy(c => c.r + c.g + c.b);
@@ -202,7 +202,7 @@ public sealed class ShapeGalleryTests(WindowFixture window, ITestOutputHelper ou
         {
             var (runtime, camera) = PlayView(ground, road);
             var empty = window.Capture(runtime);
-            var destructor = runtime.Instantiate(DestructorTemplates.All()[kind - 1]);
+            var destructor = runtime.Instantiate(DestructorKinds.Templates()[kind - 1]);
             var at = new Vector3(0, 0, 2);
             destructor.transform.position = at;
             // Held still: a press would drop out of its place within the frames of the capture.
@@ -222,9 +222,9 @@ public sealed class ShapeGalleryTests(WindowFixture window, ITestOutputHelper ou
             float cell = CellPixels(camera, at);
             float width = (maxX - minX + 1) / cell, height = (maxY - minY + 1) / cell;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{DestructorTemplates.Look(kind)} on the {name}: {readable} pixels at 3:1 or more, {width:F2} × {height:F2} cells (a cell is {cell:F1} px)"));
-            Assert.True(readable > 0.25f * cell * cell, $"{DestructorTemplates.Look(kind)} on the {name}: only {readable} pixels stand out");
-            Assert.True(width >= 0.5f && height >= 0.5f, $"{DestructorTemplates.Look(kind)} on the {name}: it shrinks to {width:F2} × {height:F2} cells");
+                $"{DestructorKinds.Get(kind).look} on the {name}: {readable} pixels at 3:1 or more, {width:F2} × {height:F2} cells (a cell is {cell:F1} px)"));
+            Assert.True(readable > 0.25f * cell * cell, $"{DestructorKinds.Get(kind).look} on the {name}: only {readable} pixels stand out");
+            Assert.True(width >= 0.5f && height >= 0.5f, $"{DestructorKinds.Get(kind).look} on the {name}: it shrinks to {width:F2} × {height:F2} cells");
         }
     }
 }

@@ -18,7 +18,7 @@ public static class GameStatics
     private static void RegisterAll()
     {
         if (Resets.Count > 0) return;
-        // Each subsystem adds its reset here as it lands.
+        // A class that keeps statics adds its reset here.
         Resets.Add(GameManager.ResetStatics);
         Resets.Add(LevelGenerator.ResetStatics);
         Resets.Add(RemoteValues.ResetStatics);
@@ -41,5 +41,6 @@ public static class GameStatics
         Resets.Add(RateManager.ResetStatics);
         Resets.Add(Sounds.ResetStatics);
         Resets.Add(Texts.ResetStatics);
+        Resets.Add(DestructorKinds.ResetStatics);
     }
 }

@@ -24,7 +24,7 @@ public sealed partial class LevelGenerator
             var position = new Vector3(c - (cols / 2f) + (d.offsetX / 10f), d.height / 10f, (rows / 2f) - 1.5f - l + (d.offsetZ / 10f));
             int kind = d.kind;
             if (kind < 1 || kind > destructorTemplates.Length)
-                throw new LevelTableException(table, l, c, data[l][c], $"destructor kind {kind} does not exist (1 to {destructorTemplates.Length})");
+                throw new LevelTableException(table, l, c, data[l][c], DestructorKinds.DoesNotExist(kind, destructorTemplates.Length));
             var destructor = runtime.Instantiate(destructorTemplates[kind - 1], destructorHolder);
             destructors.Add(destructor);
             var body = destructor.transform.GetChild(0);

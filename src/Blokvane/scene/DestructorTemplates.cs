@@ -6,50 +6,12 @@ using Blokvane.Engine.Rendering;
 namespace Tarn;
 
 /// <summary>
-/// The destructor templates, by kind: 1 saw, 2 buzz saw, 3 masher, 4 sander, 5 press. Each has its moving body as
-/// first child (the table's size scales it and a track's motion moves it), a trigger volume on its cutting part, and
-/// a footprint beside the body that marks the cells the trigger covers.
+/// The builders of the destructor templates, one per kind (see <see cref="DestructorKinds"/>). Each puts the moving
+/// body as the root's first child (the table's size scales it and a track's motion moves it), the kind's trigger
+/// volume on its cutting part, and a footprint beside the body that marks the cells the trigger covers.
 /// </summary>
 public static class DestructorTemplates
 {
-    public const int Saw = 1;
-    public const int BuzzSaw = 2;
-    public const int Masher = 3;
-    public const int Sander = 4;
-    public const int Press = 5;
-
-    /// <summary>
-    /// The colours of each kind, by kind − 1. Every kind has a dark body, which stands out on the light road and the
-    /// light backgrounds, and a light edge, which stands out on the dark backgrounds of the boss levels: no one colour
-    /// can do both. The hues tell the kinds apart.
-    /// </summary>
-    public static readonly DestructorLook[] Looks =
-    [
-        new("saw", "#7A0F1F".ToColor(), "#FFB38A".ToColor()),
-        new("buzz saw", "#0F3F66".ToColor(), "#A8E6FF".ToColor()),
-        new("masher", "#3B5212".ToColor(), "#D6F57A".ToColor()),
-        new("sander", "#4E2270".ToColor(), "#E3C4FF".ToColor()),
-        new("press", "#222228".ToColor(), "#FFD23F".ToColor()),
-    ];
-
-    /// <summary>The look of a kind (1 … 5).</summary>
-    public static DestructorLook Look(int kind) => Looks[kind - 1];
-
-    public static ObjectTemplate[] All() =>
-    [
-        new("Saw", root => BuildSaw(root, Looks[Saw - 1])),
-        new("BuzzSaw", root => BuildBuzzSaw(root, Looks[BuzzSaw - 1])),
-        new("Masher", root => BuildMasher(root, Looks[Masher - 1])),
-        new("Sander", root => BuildSander(root, Looks[Sander - 1])),
-        new("Press", root => BuildPress(root, Looks[Press - 1])),
-    ];
-
-    public static ObjectTemplate[] Tracks() =>
-    [
-        Track("SawTrack", Looks[Saw - 1]), Track("BuzzSawTrack", Looks[BuzzSaw - 1]), Track("MasherTrack", Looks[Masher - 1]),
-        Track("SanderTrack", Looks[Sander - 1]), Track("PressTrack", Looks[Press - 1]),
-    ];
-
     private static SceneObject Child(SceneObject parent, string name, Vector3 position, Vector3 scale)
     {
         var o = parent.runtime.CreateObject(name, parent.transform);
@@ -66,12 +28,12 @@ public static class DestructorTemplates
         return r;
     }
 
-    private static BoxCollider Trigger(SceneObject o, Vector3 size, Vector3 centre = default)
+    private static BoxCollider Trigger(SceneObject o, CuttingVolume volume)
     {
         var box = o.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = size;
-        box.center = centre;
+        box.size = volume.size;
+        box.center = volume.centre;
         return box;
     }
 
@@ -86,11 +48,12 @@ public static class DestructorTemplates
     }
 
     /// <summary>A flat toothed disc spinning about y: a dark blade inside a light ring of teeth, with a light hub.</summary>
-    private static void BuildSaw(SceneObject root, DestructorLook look)
+    internal static void BuildSaw(SceneObject root, DestructorKind kind)
     {
+        var look = kind.look;
         var body = Child(root, "Body", Vector3.Zero, Vector3.One);
         var cutter = Child(body, "Cutter", Vector3.Zero, Vector3.One);
-        var trigger = Trigger(cutter, new Vector3(0.9f, 1f, 0.9f));
+        var trigger = Trigger(cutter, kind.trigger);
         var ring = Child(cutter, "Ring", new Vector3(0, 0.15f, 0), Vector3.One);
         // The teeth stand out of the blade by a fifth of its radius: wide enough to read as a ring at 30 px a cell.
         Draw(Child(ring, "Teeth", Vector3.Zero, new Vector3(1.35f, 0.06f, 1.35f)), new Mesh(MeshShape.ToothedDisc, 16), look.edgeMaterial);
@@ -105,11 +68,12 @@ public static class DestructorTemplates
     /// plane, as the play camera sees an untuned one, the blade alone shrinks to a line; the guard and the axle keep a
     /// cross that reads.
     /// </summary>
-    private static void BuildBuzzSaw(SceneObject root, DestructorLook look)
+    internal static void BuildBuzzSaw(SceneObject root, DestructorKind kind)
     {
+        var look = kind.look;
         var body = Child(root, "Body", Vector3.Zero, Vector3.One);
         var cutter = Child(body, "Cutter", Vector3.Zero, Vector3.One);
-        var trigger = Trigger(cutter, new Vector3(0.35f, 1f, 0.9f));
+        var trigger = Trigger(cutter, kind.trigger);
         Draw(Child(cutter, "Stand", new Vector3(0, -0.42f, 0), new Vector3(0.4f, 0.16f, 1.2f)), Mesh.Cube, look.bodyMaterial);
         // Inner radius 0.68 clears the teeth (0.65); the guard stands on the axle's height, over the upper half. A light
         // crown runs along its top, so on dark ground the guard still shows its length.
@@ -127,11 +91,12 @@ public static class DestructorTemplates
     }
 
     /// <summary>A dark spiked roller rolling about x between two light side plates.</summary>
-    private static void BuildMasher(SceneObject root, DestructorLook look)
+    internal static void BuildMasher(SceneObject root, DestructorKind kind)
     {
+        var look = kind.look;
         var body = Child(root, "Body", Vector3.Zero, Vector3.One);
         var housing = Child(body, "Housing", Vector3.Zero, Vector3.One);
-        var trigger = Trigger(housing, new Vector3(0.95f, 1f, 0.8f));
+        var trigger = Trigger(housing, kind.trigger);
         Draw(Child(housing, "SideL", new Vector3(-0.47f, 0.05f, 0), new Vector3(0.1f, 0.9f, 0.95f)), Mesh.Cube, look.edgeMaterial);
         Draw(Child(housing, "SideR", new Vector3(0.47f, 0.05f, 0), new Vector3(0.1f, 0.9f, 0.95f)), Mesh.Cube, look.edgeMaterial);
         var ring = Child(housing, "Ring", new Vector3(0, 0.05f, 0), Vector3.One);
@@ -143,11 +108,12 @@ public static class DestructorTemplates
     }
 
     /// <summary>A sanding block on the platform: a dark block on a light abrasive sheet, with a light knob on top.</summary>
-    private static void BuildSander(SceneObject root, DestructorLook look)
+    internal static void BuildSander(SceneObject root, DestructorKind kind)
     {
+        var look = kind.look;
         var body = Child(root, "Body", Vector3.Zero, Vector3.One);
         var pad = Child(body, "Pad", Vector3.Zero, Vector3.One);
-        var trigger = Trigger(pad, new Vector3(0.92f, 1f, 0.92f));
+        var trigger = Trigger(pad, kind.trigger);
         Draw(Child(pad, "Sheet", new Vector3(0, -0.46f, 0), new Vector3(0.98f, 0.06f, 0.98f)), Mesh.Cube, look.edgeMaterial);
         Draw(Child(pad, "Block", new Vector3(0, -0.33f, 0), new Vector3(0.78f, 0.22f, 0.78f)), Mesh.Cube, look.bodyMaterial);
         Draw(Child(pad, "Knob", new Vector3(0, -0.16f, 0), new Vector3(0.36f, 0.14f, 0.36f)), Mesh.Cylinder, look.edgeMaterial);
@@ -156,14 +122,14 @@ public static class DestructorTemplates
     }
 
     /// <summary>A heavy dark block on a light piston, with a light rim round its top and a light band round its foot, that drops onto the platform and rises again.</summary>
-    private static void BuildPress(SceneObject root, DestructorLook look)
+    internal static void BuildPress(SceneObject root, DestructorKind kind)
     {
+        var look = kind.look;
         var body = Child(root, "Body", Vector3.Zero, Vector3.One);
         var press = Child(body, "Press", new Vector3(0, 3.2f, 0), Vector3.One);
         var rb = press.AddComponent<Rigidbody>();
         rb.isKinematic = true;
-        // The trigger reaches a little below the block so it meets the platform as the block's face lands.
-        var trigger = Trigger(press, new Vector3(0.9f, 1.2f, 0.9f), new Vector3(0, -0.1f, 0));
+        var trigger = Trigger(press, kind.trigger);
         Draw(Child(press, "Block", Vector3.Zero, new Vector3(0.96f, 0.9f, 0.96f)), Mesh.Cube, look.bodyMaterial);
         // A light rim round the top, which the camera sees most of, and a light band round the foot, which meets the
         // road; the dark lid inside the rim keeps the top dark on light ground.
@@ -176,48 +142,11 @@ public static class DestructorTemplates
     }
 
     /// <summary>The track: a band on the platform laid along the body's path when the level is built.</summary>
-    private static ObjectTemplate Track(string name, DestructorLook look) => new(name, root =>
+    internal static void BuildTrack(SceneObject root, DestructorLook look)
     {
         var band = root.AddComponent<MeshRenderer>();
         band.material = look.trackMaterial;
         band.castShadows = false;
         root.AddComponent<DestructorTrack>().band = band;
-    });
-}
-
-/// <summary>
-/// The colours of one destructor kind: <paramref name="body"/> dark, <paramref name="edge"/> light. The footprint and
-/// the track take the body's hue, thinned towards the platform so they read as marks on the road rather than things.
-/// </summary>
-public sealed class DestructorLook(string name, Color body, Color edge)
-{
-    /// <summary>Light that the edges give off, so their shaded sides keep most of their lightness on dark ground.</summary>
-    public const float EdgeEmission = 0.25f;
-
-    /// <summary>Share of the body colour in a footprint tile's frame, over the platform's colour.</summary>
-    public const float FrameStrength = 0.7f;
-
-    /// <summary>Share of the body colour in a footprint tile's filling: a wash, so the cell reads as marked, not filled.</summary>
-    public const float FillStrength = 0.25f;
-
-    /// <summary>Share of the body colour in the track's band, over the platform's colour.</summary>
-    public const float TrackStrength = 0.55f;
-
-    public string name { get; } = name;
-
-    public Color body { get; } = body;
-
-    public Color edge { get; } = edge;
-
-    public Material bodyMaterial { get; } = new(name + " body", body);
-
-    public Material edgeMaterial { get; } = new(name + " edge", edge) { emission = EdgeEmission };
-
-    public Material footprintFrameMaterial { get; } = new(name + " footprint frame", Color.Lerp(Palette.Platform, body, FrameStrength));
-
-    public Material footprintFillMaterial { get; } = new(name + " footprint fill", Color.Lerp(Palette.Platform, body, FillStrength));
-
-    public Material trackMaterial { get; } = new(name + " track", Color.Lerp(Palette.Platform, body, TrackStrength));
-
-    public override string ToString() => name;
+    }
 }

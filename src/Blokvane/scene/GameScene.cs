@@ -87,8 +87,8 @@ public static class GameScene
         generator.destructorHolder = destructorHolder.transform;
         generator.objectMaterials = plain;
         generator.highlightedObjectMaterials = BlockPalette.Highlighted();
-        generator.destructorTemplates = DestructorTemplates.All();
-        generator.destructorTrackTemplates = DestructorTemplates.Tracks();
+        generator.destructorTemplates = DestructorKinds.Templates();
+        generator.destructorTrackTemplates = DestructorKinds.TrackTemplates();
         generatorObj.AddComponent<DestructorRaycaster>();
 
         var particles = runtime.CreateObject("Particles");

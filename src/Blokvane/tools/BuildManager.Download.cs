@@ -43,7 +43,7 @@ public sealed partial class BuildManager
         }
 
         var level = levelNoInput?.text ?? "";
-        var error = DownloadedTableCheck.FindProblem(_fetched, level, NestCountForCheck(), DestructorKinds());
+        var error = DownloadedTableCheck.FindProblem(_fetched, level, NestCountForCheck());
         if (error is not null)
         {
             Fail(error.Short(), $"Level {level} from {url} is not usable: {error.full}");
@@ -67,6 +67,4 @@ public sealed partial class BuildManager
 
     /// <summary>The tutorial's picture has a single nest; every other level has one per step.</summary>
     private static int NestCountForCheck() => GameManager.OrderIndex == -1 ? 1 : 3;
-
-    private static int DestructorKinds() => GameManager.instance?.lvlGen?.destructorTemplates.Length ?? 0;
 }

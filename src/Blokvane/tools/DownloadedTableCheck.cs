@@ -18,7 +18,7 @@ public sealed record TableProblem(Section section, int line, int column, string 
 public static class DownloadedTableCheck
 {
     /// <summary>The first problem in the five tables (indexed by <see cref="Section"/>), or null when all can be built.</summary>
-    public static TableProblem? FindProblem(IReadOnlyList<string?> texts, string level, int nestCount, int destructorKinds)
+    public static TableProblem? FindProblem(IReadOnlyList<string?> texts, string level, int nestCount)
     {
         try
         {
@@ -28,8 +28,8 @@ public static class DownloadedTableCheck
             var destructors = Shaped(Table(texts, level, Section.D));
             foreach (var d in TableReaders.ReadDestructors(destructors))
             {
-                if (destructorKinds > 0 && (d.kind < 1 || d.kind > destructorKinds))
-                    throw Problem(destructors, d.line, d.column, $"destructor kind {d.kind} does not exist (1 to {destructorKinds})");
+                if (DestructorKinds.Find(d.kind) is null)
+                    throw Problem(destructors, d.line, d.column, DestructorKinds.DoesNotExist(d.kind));
             }
             var picture = Shaped(Table(texts, level, Section.P));
             foreach (var p in TableReaders.ReadPicture(picture))

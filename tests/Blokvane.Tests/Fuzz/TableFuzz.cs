@@ -305,7 +305,7 @@ public sealed class TableFuzz : IDisposable
         for (int s = 0; s < 5; s++) readable &= ReadsCleanly(texts[s], c.level, (Section)s);
         if (!readable) refusedByReaders++;
 
-        var problem = DownloadedTableCheck.FindProblem(texts, c.level, nestCount: 3, destructorKinds: 5);
+        var problem = DownloadedTableCheck.FindProblem(texts, c.level, nestCount: 3);
         if (problem is not null)
         {
             refusedByCheck++;

@@ -34,7 +34,7 @@ public sealed class TableFuzzTests
         var texts = new[] { "A", "B", "C", "D", "P" }.Select(s => Tools.LevelFolder.Shipped("001", s)).ToArray();
         new Mutation(kind, table, where: 2, what, count: 80).Apply(texts);
 
-        var problem = DownloadedTableCheck.FindProblem(texts, "001", nestCount: 3, destructorKinds: 5);
+        var problem = DownloadedTableCheck.FindProblem(texts, "001", nestCount: 3);
 
         Assert.NotNull(problem);
         Assert.Equal(table, problem.section);

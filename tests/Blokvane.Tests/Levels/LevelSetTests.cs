@@ -41,11 +41,11 @@ public sealed class LevelSetTests : IDisposable
     {
         var sources = Directory.GetFiles(Path.Combine(Root, "levels"), "*.level").Select(LevelSourceReader.Read).ToDictionary(s => s.level);
         var tutorial = Assert.Single(sources["999"].destructors);
-        Assert.Equal((DestructorTemplates.Saw, (DestructorMotion?)null), (tutorial.kind, tutorial.motion));
+        Assert.Equal((DestructorKinds.Saw, (DestructorMotion?)null), (tutorial.kind, tutorial.motion));
         foreach (var early in new[] { "001", "002" })
-            Assert.All(sources[early].destructors, d => Assert.Equal((DestructorTemplates.Saw, (DestructorMotion?)null), (d.kind, d.motion)));
+            Assert.All(sources[early].destructors, d => Assert.Equal((DestructorKinds.Saw, (DestructorMotion?)null), (d.kind, d.motion)));
         var firstTen = Enumerable.Range(1, 10).SelectMany(i => sources[$"{i:000}"].destructors).ToList();
-        for (int kind = DestructorTemplates.Saw; kind <= DestructorTemplates.Press; kind++) Assert.Contains(firstTen, d => d.kind == kind);
+        foreach (var kind in DestructorKinds.All) Assert.Contains(firstTen, d => d.kind == kind.id);
         Assert.Contains(firstTen, d => d.motion is { pattern: 0 });
         Assert.Contains(firstTen, d => d.motion is { pattern: 1 });
         Assert.All(Enumerable.Range(11, 19), i => Assert.True(sources[$"{i:000}"].destructors.Count >= 3));
@@ -80,6 +80,32 @@ public sealed class LevelSetTests : IDisposable
         Assert.Contains("003", output.ToString(), StringComparison.Ordinal);
         Assert.Equal(0, MakeLevels.Run(Path.Combine(Root, "levels"), levels, check: false, new StringWriter()));
         Assert.Equal(File.ReadAllText(Path.Combine(Shipped, "003", "D.csv")), File.ReadAllText(path));
+    }
+
+    [Theory]
+    // what breaks: a source line that cannot be read, or tables that read but break a rule of the set
+    [InlineData("  sander 3 4", "  sander 3 x", "005.level")]
+    [InlineData("  sander 3 4", "  sander 3 4\n  saw 5 9", "level 005, table A")]
+    public void While_any_source_has_an_error_make_levels_writes_nothing(string line, string broken, string reported)
+    {
+        var levels = Path.Combine(_temp, "Levels");
+        var sources = Path.Combine(_temp, "sources");
+        CopyShipped(levels);
+        Directory.CreateDirectory(sources);
+        foreach (var f in Directory.GetFiles(Path.Combine(Root, "levels"), "*.level")) File.Copy(f, Path.Combine(sources, Path.GetFileName(f)));
+        // A table out of date, which a good run would write, and a broken source elsewhere in the set.
+        var stale = Path.Combine(levels, "003", "D.csv");
+        File.AppendAllText(stale, "15;;;;;;;;;;;\n");
+        var before = File.ReadAllText(stale);
+        var five = Path.Combine(sources, "005.level");
+        File.WriteAllText(five, File.ReadAllText(five).Replace(line, broken, StringComparison.Ordinal));
+
+        var output = new StringWriter();
+        Assert.Equal(1, MakeLevels.Run(sources, levels, check: false, output));
+        var said = output.ToString();
+        Assert.True(said.Contains(reported, StringComparison.Ordinal) && said.Contains("0 tables written (", StringComparison.Ordinal), said);
+        Assert.Equal(before, File.ReadAllText(stale));
+        Assert.Equal(File.ReadAllText(Path.Combine(Shipped, "005", "D.csv")), File.ReadAllText(Path.Combine(levels, "005", "D.csv")));
     }
 
     public static TheoryData<string, string, string, string> BrokenTables => new()
@@ -140,19 +166,15 @@ public sealed class LevelSetTests : IDisposable
     }
 
     [Fact]
-    public void The_reach_model_uses_the_templates_trigger_boxes()
+    public void Every_template_cuts_with_its_kinds_volume_at_the_bodys_centre()
     {
         using var host = new HeadlessHost();
-        var templates = DestructorTemplates.All();
-        for (int k = 0; k < templates.Length; k++)
+        foreach (var kind in DestructorKinds.All)
         {
-            var root = host.runtime.Instantiate(templates[k]);
+            var root = host.runtime.Instantiate(kind.Template());
             var box = root.GetComponentsInChildren<BoxCollider>().Single(b => b.isTrigger);
-            var (half, centre) = DestructorReach.TriggerBoxes[k];
-            Assert.Equal(box.size.X / 2, half.X, 4);
-            Assert.Equal(box.size.Z / 2, half.Z, 4);
-            Assert.Equal(Vector3.Zero, new Vector3(box.center.X, 0, box.center.Z) + new Vector3(centre.X, 0, centre.Z));
-            // The cutting part sits at the body's centre on the platform's plane, so the box is not shifted sideways.
+            Assert.Equal((kind.trigger.size, kind.trigger.centre), (box.size, box.center));
+            // The reach model sweeps the box in plan from the body's rest point, so the cutting part must not sit aside.
             var p = box.transform.position - root.transform.position;
             Assert.Equal((0f, 0f), (p.X, p.Z));
         }

@@ -64,7 +64,7 @@ public sealed class DestructorLookTests(ITestOutputHelper output) : IDisposable
     [MemberData(nameof(Kinds))]
     public void The_colour_facing_each_ground_stands_out_from_it_by_three_to_one(int kind)
     {
-        var look = DestructorTemplates.Look(kind);
+        var look = DestructorKinds.Get(kind).look;
         Assert.False(IsLight(look.body), $"{look}: the body must be the dark colour");
         Assert.True(IsLight(look.edge), $"{look}: the edge must be the light colour");
         double within = Contrast(look.body, look.edge);
@@ -89,8 +89,8 @@ public sealed class DestructorLookTests(ITestOutputHelper output) : IDisposable
     public void Every_part_of_a_destructor_is_drawn_in_its_kinds_body_or_edge_and_both_show(int kind)
     {
         GameStart.Prepare(_h.runtime);
-        var look = DestructorTemplates.Look(kind);
-        var destructor = _h.runtime.Instantiate(DestructorTemplates.All()[kind - 1]);
+        var look = DestructorKinds.Get(kind).look;
+        var destructor = _h.runtime.Instantiate(DestructorKinds.Templates()[kind - 1]);
         var materials = destructor.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Select(r => r.material).ToList();
         Assert.All(materials, m => Assert.True(m == look.bodyMaterial || m == look.edgeMaterial, $"{look}: a part is drawn in {m}"));
         Assert.Contains(look.bodyMaterial, materials);
@@ -102,7 +102,7 @@ public sealed class DestructorLookTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void No_two_kinds_share_a_colour()
     {
-        var looks = DestructorTemplates.Looks;
+        var looks = DestructorKinds.All.Select(k => k.look).ToArray();
         Assert.Equal(5, looks.Length);
         static float Distance(Color a, Color b) => MathF.Sqrt(((a.r - b.r) * (a.r - b.r)) + ((a.g - b.g) * (a.g - b.g)) + ((a.b - b.b) * (a.b - b.b)));
         for (int i = 0; i < looks.Length; i++)

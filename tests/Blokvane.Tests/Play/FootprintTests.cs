@@ -69,19 +69,19 @@ public sealed class FootprintTests : IDisposable
     public static TheoryData<int, (int, int, int), (int, int, int), (int, int), int, int> Cases => new()
     {
         // kind, scale, turn (x, y, z), offset (tenths), table lines, table columns
-        { DestructorTemplates.Saw, (1, 1, 1), (0, 0, 0), (0, 0), 14, 12 },
-        { DestructorTemplates.BuzzSaw, (1, 1, 1), (0, 0, 0), (0, 0), 14, 12 },
-        { DestructorTemplates.BuzzSaw, (1, 1, 1), (0, 90, 0), (0, 0), 13, 12 },
-        { DestructorTemplates.Masher, (1, 1, 1), (0, 0, 0), (0, 0), 14, 11 },
-        { DestructorTemplates.Masher, (1, 1, 1), (0, 45, 0), (0, 0), 14, 12 },
-        { DestructorTemplates.Masher, (1, 1, 1), (90, 0, 0), (0, 0), 14, 12 },
-        { DestructorTemplates.Sander, (1, 1, 1), (0, 0, 0), (0, 0), 9, 10 },
-        { DestructorTemplates.Sander, (3, 1, 1), (0, 30, 0), (0, 0), 14, 12 },
-        { DestructorTemplates.Press, (1, 1, 1), (0, 0, 0), (0, 0), 14, 12 },
-        { DestructorTemplates.Press, (2, 1, 2), (0, 0, 0), (0, 0), 14, 12 },
-        { DestructorTemplates.Saw, (2, 1, 2), (0, 0, 0), (5, 5), 9, 10 },
-        { DestructorTemplates.BuzzSaw, (1, 1, 3), (0, 0, 0), (5, 0), 8, 9 },
-        { DestructorTemplates.Saw, (-2, 1, 1), (0, 120, 0), (0, -3), 14, 12 },
+        { DestructorKinds.Saw, (1, 1, 1), (0, 0, 0), (0, 0), 14, 12 },
+        { DestructorKinds.BuzzSaw, (1, 1, 1), (0, 0, 0), (0, 0), 14, 12 },
+        { DestructorKinds.BuzzSaw, (1, 1, 1), (0, 90, 0), (0, 0), 13, 12 },
+        { DestructorKinds.Masher, (1, 1, 1), (0, 0, 0), (0, 0), 14, 11 },
+        { DestructorKinds.Masher, (1, 1, 1), (0, 45, 0), (0, 0), 14, 12 },
+        { DestructorKinds.Masher, (1, 1, 1), (90, 0, 0), (0, 0), 14, 12 },
+        { DestructorKinds.Sander, (1, 1, 1), (0, 0, 0), (0, 0), 9, 10 },
+        { DestructorKinds.Sander, (3, 1, 1), (0, 30, 0), (0, 0), 14, 12 },
+        { DestructorKinds.Press, (1, 1, 1), (0, 0, 0), (0, 0), 14, 12 },
+        { DestructorKinds.Press, (2, 1, 2), (0, 0, 0), (0, 0), 14, 12 },
+        { DestructorKinds.Saw, (2, 1, 2), (0, 0, 0), (5, 5), 9, 10 },
+        { DestructorKinds.BuzzSaw, (1, 1, 3), (0, 0, 0), (5, 0), 8, 9 },
+        { DestructorKinds.Saw, (-2, 1, 1), (0, 120, 0), (0, -3), 14, 12 },
     };
 
     [Theory]
@@ -111,7 +111,7 @@ public sealed class FootprintTests : IDisposable
     {
         Boot();
         var destructor = BoardDestructors.Place(_game, BoardDestructors.Table(14, 12, 5, 5,
-            BoardDestructors.Cell(DestructorTemplates.Press, (2, 1, 2), (0, 35, 0), (0, 0)))).Single();
+            BoardDestructors.Cell(DestructorKinds.Press, (2, 1, 2), (0, 35, 0), (0, 0)))).Single();
         var footprint = destructor.GetComponentInChildren<DestructorFootprint>()!;
         var planes = footprint.sceneObject.GetComponentsInChildren<MeshRenderer>();
         Assert.Equal(2 * footprint.cells.Count, planes.Count);

@@ -164,7 +164,7 @@ public sealed class TrackPathTests(ITestOutputHelper output) : IDisposable
         _game.RunFrames(1);
         var motion = FormattableString.Invariant($"{direction}|{up}|{speed}|{pattern}|{boomerang}");
         var destructors = BoardDestructors.Place(_game, BoardDestructors.Table(14, 12, 6, 6,
-            BoardDestructors.Cell(DestructorTemplates.Saw, (1, 1, 1), (0, 0, 0), (0, 0), motion)));
+            BoardDestructors.Cell(DestructorKinds.Saw, (1, 1, 1), (0, 0, 0), (0, 0), motion)));
         var movers = Movers(destructors);
         RunAPeriod(movers);
         AssertTheBandIsThePath(movers.Single(), pattern);
@@ -180,7 +180,7 @@ public sealed class TrackPathTests(ITestOutputHelper output) : IDisposable
         _game.RunFrames(1);
         // Speed 100 along x: a track vector of (16, 0, 0); the saw rests at (0.5, 0, −2).
         BoardDestructors.Place(_game, BoardDestructors.Table(14, 12, 7, 6,
-            BoardDestructors.Cell(DestructorTemplates.Saw, (1, 1, 1), (0, 0, 0), (5, -5), FormattableString.Invariant($"0|0|100|{pattern}|10"))));
+            BoardDestructors.Cell(DestructorKinds.Saw, (1, 1, 1), (0, 0, 0), (5, -5), FormattableString.Invariant($"0|0|100|{pattern}|10"))));
         var expected = Enumerable.Range(-8, 18).Select(x => new Vector2(x, -2)).ToList();
         Assert.Equal(expected, DestructorRaycaster.rays.Select(r => new Vector2(r.origin.X, r.origin.Z)).ToList());
     }

@@ -10,7 +10,7 @@ public sealed class DownloadedTableCheckTests
     [Fact]
     public void A_shipped_level_passes()
     {
-        Assert.Null(DownloadedTableCheck.FindProblem(Level001(), "012", nestCount: 3, destructorKinds: 5));
+        Assert.Null(DownloadedTableCheck.FindProblem(Level001(), "012", nestCount: 3));
     }
 
     [Theory]
@@ -25,7 +25,7 @@ public sealed class DownloadedTableCheckTests
     {
         var texts = Level001();
         texts[(int)section] = text;
-        var problem = DownloadedTableCheck.FindProblem(texts, "012", nestCount: 3, destructorKinds: 5);
+        var problem = DownloadedTableCheck.FindProblem(texts, "012", nestCount: 3);
         Assert.NotNull(problem);
         Assert.Equal((section, line, column), (problem.section, problem.line, problem.column));
         Assert.Contains(reason, problem.reason, StringComparison.Ordinal);
@@ -37,7 +37,7 @@ public sealed class DownloadedTableCheckTests
     {
         var texts = Level001();
         texts[(int)Section.P] = ";1\n1;#FF0000|1\n";
-        Assert.Null(DownloadedTableCheck.FindProblem(texts, "012", nestCount: 3, destructorKinds: 5));
-        Assert.NotNull(DownloadedTableCheck.FindProblem(texts, "012", nestCount: 1, destructorKinds: 5));
+        Assert.Null(DownloadedTableCheck.FindProblem(texts, "012", nestCount: 3));
+        Assert.NotNull(DownloadedTableCheck.FindProblem(texts, "012", nestCount: 1));
     }
 }

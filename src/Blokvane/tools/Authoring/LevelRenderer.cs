@@ -71,7 +71,7 @@ public static class LevelRenderer
                 board.Frame(px + 3, py + 3, Cell - 6, Cell - 6, Rest, 3);
                 // A mover gets a filled centre, a press a cross bar, so the kinds can be told apart on paper.
                 if (x.motion is not null) board.Fill(px + 9, py + 9, Cell - 18, Cell - 18, Rest);
-                if (x.kind == DestructorTemplates.Press) board.Fill(px + 3, py + (Cell / 2) - 1, Cell - 6, 3, Rest);
+                if (DestructorKinds.Find(x.kind)?.drops == true) board.Fill(px + 3, py + (Cell / 2) - 1, Cell - 6, 3, Rest);
             }
             files.Add(board.Save(Path.Combine(outFolder, $"{level}-step-{(Section)s}.png")));
         }

@@ -16,7 +16,6 @@ namespace Tarn.Authoring;
 /// </example>
 public static class LevelSourceReader
 {
-    public static readonly string[] KindNames = ["saw", "buzzsaw", "masher", "sander", "press"];
 
     public static LevelSource Read(string file) => Parse(File.ReadAllText(file), file);
 
@@ -104,8 +103,8 @@ public static class LevelSourceReader
 
     private static SourceDestructor ReadDestructor(string[] words, string file, int n)
     {
-        int kind = Array.IndexOf(KindNames, words[0]) + 1;
-        if (kind == 0) throw new LevelSourceException(file, n, $"unknown destructor \"{words[0]}\" ({string.Join(", ", KindNames)})");
+        int kind = DestructorKinds.Named(words[0])?.id
+            ?? throw new LevelSourceException(file, n, $"unknown destructor \"{words[0]}\" ({DestructorKinds.SourceNames})");
         int column = Int(words, 1, file, n), line = Int(words, 2, file, n);
         var size = (1, 1, 1);
         var turn = (0, 0, 0);

@@ -112,8 +112,8 @@ public static partial class LevelValidator
         if (destructors is not null)
         {
             foreach (var d in destructors)
-                if (d.kind < 1 || d.kind > DestructorTemplates.Press)
-                    errors.Add($"destructor kind {d.kind} does not exist (1 to {DestructorTemplates.Press}) (level {level}, table D, line {d.line}, column {d.column})");
+                if (DestructorKinds.Find(d.kind) is null)
+                    errors.Add($"{DestructorKinds.DoesNotExist(d.kind)} (level {level}, table D, line {d.line}, column {d.column})");
             CheckFraming(errors, tables[Section.D], destructors);
         }
         if (picture is not null)

@@ -19,7 +19,8 @@ public static class MakeLevels
     {
         var errors = new List<string>();
         var sources = Directory.GetFiles(levelsFolder, "*.level").OrderBy(f => f, StringComparer.Ordinal).ToList();
-        int written = 0, same = 0;
+        var changed = new List<(string path, string text)>();
+        int same = 0;
         foreach (var file in sources)
         {
             LevelSource source;
@@ -35,27 +36,38 @@ public static class MakeLevels
                 continue;
             }
             errors.AddRange(CheckPlayable(source.level, tables));
-            var folder = Path.Combine(assetsLevelsFolder, source.level);
             foreach (var (section, text) in tables)
             {
-                var path = Path.Combine(folder, section + ".csv");
-                bool equal = File.Exists(path) && File.ReadAllText(path) == text;
-                if (equal) { same++; continue; }
-                if (check)
-                {
-                    errors.Add($"{path}: differs from what {file} makes (run make-levels)");
-                    continue;
-                }
-                Directory.CreateDirectory(folder);
+                var path = Path.Combine(assetsLevelsFolder, source.level, section + ".csv");
+                if (File.Exists(path) && File.ReadAllText(path) == text) same++;
+                else if (check) errors.Add($"{path}: differs from what {file} makes (run make-levels)");
+                else changed.Add((path, text));
+            }
+        }
+
+        // The new tables are checked as a whole set, beside the ones they join, before any reaches the game's folder:
+        // a level set with an error is left exactly as it was.
+        using (var staged = StagedLevels.Of(assetsLevelsFolder, changed))
+        {
+            var found = new List<string>();
+            var themes = LevelValidator.LoadThemes(staged.folder, found);
+            found.AddRange(LevelValidator.ValidateAll(staged.folder, themes));
+            errors.AddRange(found.Select(staged.Unstage));
+            if (themes is not null) LevelReport.Write(staged.folder, themes, output);
+        }
+        foreach (var e in errors) output.WriteLine(e);
+        int written = 0;
+        if (errors.Count == 0)
+        {
+            foreach (var (path, text) in changed)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 File.WriteAllText(path, text);
                 written++;
             }
         }
-        var themes = LevelValidator.LoadThemes(assetsLevelsFolder, errors);
-        errors.AddRange(LevelValidator.ValidateAll(assetsLevelsFolder, themes));
-        if (themes is not null) LevelReport.Write(assetsLevelsFolder, themes, output);
-        foreach (var e in errors) output.WriteLine(e);
-        output.WriteLine($"{sources.Count} level sources, {written} tables written, {same} unchanged, {errors.Count} errors");
+        string held = errors.Count > 0 && changed.Count > 0 ? $" ({changed.Count} held back: nothing is written while there are errors)" : "";
+        output.WriteLine($"{sources.Count} level sources, {written} tables written{held}, {same} unchanged, {errors.Count} errors");
         return errors.Count == 0 ? 0 : 1;
     }
 

@@ -83,7 +83,7 @@ public static class TableWriter
 
     public static string DestructorCell(SourceDestructor d)
     {
-        var name = LevelSourceReader.KindNames[d.kind - 1];
+        var name = DestructorKinds.Get(d.kind).sourceName;
         var cell = $"{name}|0|{d.size.x}|{d.size.y}|{d.size.z}|{d.turn.x}|{d.turn.y}|{d.turn.z}|{d.shift.x}|{d.shift.height}|{d.shift.z}|{d.kind}";
         if (d.motion is { } m) cell += $"@move|{m.directionXZ}|{m.directionY}|{m.speed}|{m.pattern}|{m.boomerang}";
         return cell;

@@ -23,17 +23,7 @@ public sealed class DestructorReach
     /// <summary>Longest gap between two samples of the sweep; half of it is added to the danger margin.</summary>
     private const float SampleGap = 0.01f;
 
-    /// <summary>Half extents (x, y, z) and centre of each kind's trigger box in its body's units, by kind − 1.</summary>
-    public static readonly (Vector3 half, Vector3 centre)[] TriggerBoxes =
-    [
-        (new Vector3(0.45f, 0.5f, 0.45f), Vector3.Zero),     // saw
-        (new Vector3(0.175f, 0.5f, 0.45f), Vector3.Zero),    // buzz saw
-        (new Vector3(0.475f, 0.5f, 0.4f), Vector3.Zero),     // masher
-        (new Vector3(0.46f, 0.5f, 0.46f), Vector3.Zero),     // sander
-        (new Vector3(0.45f, 0.6f, 0.45f), Vector3.Zero),     // press: its footprint; it drops onto whatever stands there
-    ];
-
-    private DestructorReach(int kind, HashSet<(int, int)> danger, HashSet<(int, int)> cut, float waitSeconds, bool moving)
+    private DestructorReach(DestructorKind kind, HashSet<(int, int)> danger, HashSet<(int, int)> cut, float waitSeconds, bool moving)
     {
         this.kind = kind;
         this.danger = danger;
@@ -42,7 +32,7 @@ public sealed class DestructorReach
         this.moving = moving;
     }
 
-    public int kind { get; }
+    public DestructorKind kind { get; }
 
     /// <summary>Cells where a block may be touched at some moment: enemies must never stand or pass here.</summary>
     public HashSet<(int x, int z)> danger { get; }
@@ -56,7 +46,7 @@ public sealed class DestructorReach
     public bool moving { get; }
 
     /// <summary>A press or a mover does not cut what merely passes by; a standing ring or pad does.</summary>
-    public bool cutsInPassing => !moving && kind != DestructorTemplates.Press;
+    public bool cutsInPassing => !moving && !kind.drops;
 
     /// <summary>The reach of every destructor of a D table; <paramref name="phase"/> is the fractional part of the block centres.</summary>
     public static List<DestructorReach> ForTable(LevelTable table, Vector2 phase)
@@ -77,9 +67,11 @@ public sealed class DestructorReach
 
     public static DestructorReach For(DestructorCell d, int rows, int cols, Vector2 phase)
     {
-        if (d.kind < 1 || d.kind > TriggerBoxes.Length) throw new ArgumentException($"destructor kind {d.kind} does not exist");
+        var kind = DestructorKinds.Find(d.kind) ?? throw new ArgumentException(DestructorKinds.DoesNotExist(d.kind), nameof(d));
         var rest = new Vector3(d.column - (cols / 2f) + (d.offsetX / 10f), d.height / 10f, (rows / 2f) - 1.5f - d.line + (d.offsetZ / 10f));
-        var (half, centre) = TriggerBoxes[d.kind - 1];
+        // The sweep is in plan: the box's height matters only where a turn about x or z tips it over.
+        var half = kind.trigger.half;
+        var centre = kind.trigger.centre with { Y = 0 };
         var scale = new Vector3(d.scaleX, d.scaleY, d.scaleZ);
         var turn = Rotation.Euler(d.rotationX, d.rotationY, d.rotationZ);
         // The axis-aligned bounds of the turned, scaled box: exact for quarter turns about y, a little generous otherwise.
@@ -97,7 +89,7 @@ public sealed class DestructorReach
         if (!moving) samples.Add(rest);
         // A standing ring cuts at once; a mover needs up to a period to come by, a press up to a full rise and drop.
         float wait = moving ? SweepPeriod(d.motion!.Value) + 0.4f : 0.4f;
-        if (d.kind == DestructorTemplates.Press) wait += 3.2f;
+        wait += kind.dropCycleSeconds;
 
         var danger = new HashSet<(int, int)>();
         var cut = new HashSet<(int, int)>();
@@ -109,7 +101,7 @@ public sealed class DestructorReach
             Rasterise(cut, q, extent.X + BlockHalf - CutDepth, extent.Z + BlockHalf - CutDepth, phase);
         }
         cut.IntersectWith(danger);
-        return new DestructorReach(d.kind, danger, cut, wait, moving);
+        return new DestructorReach(kind, danger, cut, wait, moving);
     }
 
     /// <summary>One period of the motion, for the patterns that move at all.</summary>
