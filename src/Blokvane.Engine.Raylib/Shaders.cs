@@ -7,13 +7,14 @@ namespace Blokvane.Engine.Raylib;
 /// </summary>
 internal static class Shaders
 {
-    // Diffuse light is worked out per vertex: the blocks are flat-shaded, so per-vertex and per-pixel lighting agree
-    // on them, and software GL pays per pixel. The shadow map's coordinates are worked out per vertex too: the light's
-    // projection is orthographic and the receiver's push along its normal is the same over a flat face, so they
-    // interpolate exactly, and the pixel only looks the map up. Every value passed to the pixel costs under software
-    // GL, so the vertex hands over only the two colours the pixel mixes and the map coordinates.
-    public const string LitVertex = """
-        #version 330
+    private const string Version = "#version 330\n";
+
+    /// <summary>
+    /// What both lit passes read of the scene batch and the light, and the direct share of the light on a surface.
+    /// Ambient plus that share: a surface facing the light at intensity 1 shows its own colour, so materials keep the
+    /// colours they were picked in instead of burning out to white.
+    /// </summary>
+    private const string SceneVertexPreamble = Version + """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
@@ -23,6 +24,16 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform float ambient;         // share of the light that reaches every surface
         uniform float intensity;
+        float directLight(vec3 normal) { return (1.0 - ambient) * intensity * max(dot(normal, -lightDirection), 0.0); }
+
+        """;
+
+    // Diffuse light is worked out per vertex: the blocks are flat-shaded, so per-vertex and per-pixel lighting agree
+    // on them, and software GL pays per pixel. The shadow map's coordinates are worked out per vertex too: the light's
+    // projection is orthographic and the receiver's push along its normal is the same over a flat face, so they
+    // interpolate exactly, and the pixel only looks the map up. Every value passed to the pixel costs under software
+    // GL, so the vertex hands over only the two colours the pixel mixes and the map coordinates.
+    public const string LitVertex = SceneVertexPreamble + """
         uniform mat4 lightViewProjection;
         uniform float normalOffset;    // world units a receiver is pushed out along its normal before the lookup
         out vec4 fragLit;              // the colour where the light falls, alpha the material's
@@ -33,10 +44,7 @@ internal static class Shaders
             float flags = vertexTexCoord.y;
             float emission = vertexTexCoord.x;
             vec3 normal = normalize(vertexNormal);
-            // Ambient plus the direct share: a surface facing the light at intensity 1 shows its own colour, so
-            // materials keep the colours they were picked in instead of burning out to white.
-            float diffuse = max(dot(normal, -lightDirection), 0.0);
-            float direct = (1.0 - ambient) * intensity * diffuse;
+            float direct = directLight(normal);
             vec3 tint = vertexColor.rgb * lightColor;
             float light = ambient + emission + direct;
             // Unlit surfaces keep their colour as it is; only receivers that face the light look the map up.
@@ -48,8 +56,7 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    public const string LitFragment = Version + """
         in vec4 fragLit;
         in float fragShade;
         in vec3 fragShadow;
@@ -79,43 +86,29 @@ internal static class Shaders
         """;
 
     /// <summary>The lit pass without shadows: all lighting per vertex, one colour interpolated per pixel.</summary>
-    public const string PlainVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec2 vertexTexCoord;
-        uniform mat4 mvp;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform float ambient;
-        uniform float intensity;
+    public const string PlainVertex = SceneVertexPreamble + """
         out vec4 fragColor;
         void main()
         {
-            float diffuse = max(dot(normalize(vertexNormal), -lightDirection), 0.0);
-            float light = ambient + vertexTexCoord.x + (1.0 - ambient) * intensity * diffuse;
+            float light = ambient + vertexTexCoord.x + directLight(normalize(vertexNormal));
             fragColor = vertexTexCoord.y >= 1.5 ? vertexColor : vec4(min(vertexColor.rgb * lightColor * light, vec3(1.0)), vertexColor.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string PlainFragment = """
-        #version 330
+    public const string PlainFragment = Version + """
         in vec4 fragColor;
         out vec4 finalColor;
         void main() { finalColor = fragColor; }
         """;
 
-    public const string DepthVertex = """
-        #version 330
+    public const string DepthVertex = Version + """
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
-    public const string DepthFragment = """
-        #version 330
+    public const string DepthFragment = Version + """
         void main() { }
         """;
 }
