@@ -18,12 +18,15 @@ public sealed class WindowSettings
     /// <summary>Wait for the display's refresh; benchmarks turn it off to see the raw frame cost.</summary>
     public bool vsync { get; init; } = true;
 
+    /// <summary>The sizes, in pixels, the icon is drawn at.</summary>
+    public static readonly IReadOnlyList<int> IconSizes = [16, 32, 48, 64, 128, 256];
+
     /// <summary>
     /// The window's icon at several sizes (PNG files); the window manager picks the size it draws. macOS shows the
     /// application bundle's icon instead.
     /// </summary>
     public IReadOnlyList<string> iconFiles { get; init; } =
-        [.. new[] { 16, 32, 48, 64, 128, 256 }.Select(size => Path.Combine(AppContext.BaseDirectory, "assets", "icon", $"blokvane-{size}.png"))];
+        [.. IconSizes.Select(size => Path.Combine(AppContext.BaseDirectory, "assets", "icon", $"blokvane-{size}.png"))];
 
     /// <summary>Folder holding the game's font files.</summary>
     public string fontsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");

@@ -181,7 +181,7 @@ public static class GameLauncher
     }
 
     /// <summary>The first table of the tutorial the assets lack, or null: the game cannot start without its tutorial.</summary>
-    private static string? MissingTutorialTable(IResourceStore resources) =>
+    private static string? MissingTutorialTable(FileResourceStore resources) =>
         LevelGenerator.TutorialSections.FirstOrDefault(s => resources.LoadText(LevelGenerator.ResourcePath(LevelGenerator.TUTORIAL_LEVEL, s)) is null);
 
     /// <summary>The settings a script starts from, put in place before the game reads them.</summary>

@@ -80,7 +80,7 @@ public sealed partial class PublishedBuildTests : IDisposable
             var props = Tool(XpropPath, "-len", "16777216", "-id", id, "WM_NAME", "_NET_WM_ICON");
             Assert.Contains("WM_NAME(STRING) = \"Blokvane\"", props, StringComparison.Ordinal);
             var sizes = IconSize().Matches(props).Select(m => int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            Assert.Equal(new[] { 16, 32, 48, 64, 128, 256 }, sizes);
+            Assert.Equal(PublishedBuild.IconSizes, sizes);
         }
         finally
         {
@@ -189,6 +189,9 @@ public sealed partial class PublishedBuildTests : IDisposable
 /// <summary>The unpacked build named by BLOKVANE_PUBLISHED, and how a player's start of it looks.</summary>
 internal static class PublishedBuild
 {
+    /// <summary>The sizes the drawn icon must come in, on the window and in the archive.</summary>
+    public static readonly int[] IconSizes = [16, 32, 48, 64, 128, 256];
+
     public static string folder => Environment.GetEnvironmentVariable("BLOKVANE_PUBLISHED") ?? "";
 
     public static Process Start(string home, params string[] args)
@@ -286,6 +289,6 @@ public sealed class WindowIconTests(WindowFixture fixture)
     [WindowFact]
     public void The_window_gets_the_drawn_icon_at_each_size()
     {
-        Assert.Equal(new[] { 16, 32, 48, 64, 128, 256 }, fixture.backend.iconSizes);
+        Assert.Equal(PublishedBuild.IconSizes, fixture.backend.iconSizes);
     }
 }

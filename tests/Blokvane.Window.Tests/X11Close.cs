@@ -29,11 +29,12 @@ internal static unsafe partial class X11Close
             *(int*)(ev + 48) = 32;           // format
             *(ulong*)(ev + 56) = delete;     // data.l[0]
             if (XSendEvent(display, window, 0, 0, ev) == 0) throw new InvalidOperationException("XSendEvent failed");
-            XFlush(display);
+            // Neither call reports anything to act on here: a failed send was caught above.
+            _ = XFlush(display);
         }
         finally
         {
-            XCloseDisplay(display);
+            _ = XCloseDisplay(display);
         }
     }
 

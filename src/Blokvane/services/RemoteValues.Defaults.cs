@@ -3,26 +3,26 @@ namespace Tarn;
 /// <summary>The built-in defaults, used whenever the remote configuration cannot answer.</summary>
 public static partial class RemoteValues
 {
-    private static readonly string DEFAULT_ADMIN_THEME = "#FFFF01,#FFAF1C,#353535,#B5B5B5";
-    private static readonly string DEFAULT_TUTORIAL_THEME = "#10B300,#FFFFFF,#4EEF0D,#353535,#6DC1FD";
-    private static readonly string DEFAULT_LEVEL_ORDER = "001|002|003|004|005|006|007|008|009|010";
-    private static readonly string DEFAULT_BOSS_LEVEL_ORDER = "944|945|603|600|604|601|602|605|606|607|608|609|610|611|612|613|614|615|616|617|618|619";
-    private static readonly string DEFAULT_BOSS_LEVEL_INTERVAL = "3";
-    private static readonly string DEFAULT_CHOSEN_THEME_SET = "03";
-    private static readonly string DEFAULT_CHOSEN_BOSS_THEME_SET = "90";
-    private static readonly string DEFAULT_THEME_SET = "30,31,32,33,34";
-    private static readonly string DEFAULT_THEME = "#FFFF01,#FFAF1C,#353535,#B5B5B5";
-    private static readonly string DEFAULT_HIGH_VERSION_NUMBER = "9.0.0";
-    private static readonly int DEFAULT_CONTROLLER_FLOW = 135;
-    private static readonly int DEFAULT_GRID_SIZE = 10;
-    private static readonly int DEFAULT_GRID_LINE_THICKNESS = 5;
-    private static readonly int DEFAULT_CONTROLLER_TYPE = 1;
-    private static readonly int DEFAULT_FRIEND_BLOCK_SIZE = 100;
-    private static readonly int DEFAULT_INTERSTITIAL_COOLDOWN = 30;
-    private static readonly int DEFAULT_AD_INTERVAL_CHANGE = 0;
-    private static readonly int DEFAULT_MAX_AD_INTERVAL = 30;
-    private static readonly int DEFAULT_INITIAL_NO_AD = 0;
-    private static readonly bool DEFAULT_SHADOWS_ACTIVE = true;
+    private const string DEFAULT_ADMIN_THEME = "#FFFF01,#FFAF1C,#353535,#B5B5B5";
+    private const string DEFAULT_TUTORIAL_THEME = "#10B300,#FFFFFF,#4EEF0D,#353535,#6DC1FD";
+    private const string DEFAULT_LEVEL_ORDER = "001|002|003|004|005|006|007|008|009|010";
+    private const string DEFAULT_BOSS_LEVEL_ORDER = "944|945|603|600|604|601|602|605|606|607|608|609|610|611|612|613|614|615|616|617|618|619";
+    private const string DEFAULT_BOSS_LEVEL_INTERVAL = "3";
+    private const string DEFAULT_CHOSEN_THEME_SET = "03";
+    private const string DEFAULT_CHOSEN_BOSS_THEME_SET = "90";
+    private const string DEFAULT_THEME_SET = "30,31,32,33,34";
+    private const string DEFAULT_THEME = "#FFFF01,#FFAF1C,#353535,#B5B5B5";
+    private const string DEFAULT_HIGH_VERSION_NUMBER = "9.0.0";
+    private const int DEFAULT_CONTROLLER_FLOW = 135;
+    private const int DEFAULT_GRID_SIZE = 10;
+    private const int DEFAULT_GRID_LINE_THICKNESS = 5;
+    private const int DEFAULT_CONTROLLER_TYPE = 1;
+    private const int DEFAULT_FRIEND_BLOCK_SIZE = 100;
+    private const int DEFAULT_INTERSTITIAL_COOLDOWN = 30;
+    private const int DEFAULT_AD_INTERVAL_CHANGE = 0;
+    private const int DEFAULT_MAX_AD_INTERVAL = 30;
+    private const int DEFAULT_INITIAL_NO_AD = 0;
+    private const bool DEFAULT_SHADOWS_ACTIVE = true;
 
     /// <summary>The built-in level order, for tools that check every level it names exists.</summary>
     internal static string DefaultLevelOrder => DEFAULT_LEVEL_ORDER;

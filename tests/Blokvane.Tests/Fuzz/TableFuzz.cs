@@ -200,7 +200,7 @@ public sealed record FuzzCase(string level, Mutation[] mutations)
 }
 
 /// <summary>A property the fuzzing found broken, with the case that broke it.</summary>
-public sealed class FuzzFailure(string message) : Exception(message);
+public sealed class FuzzFailureException(string message) : Exception(message);
 
 /// <summary>
 /// The fault sweep as a property: mutated shipped tables go through the real table readers, the check of downloaded
@@ -228,6 +228,8 @@ public sealed class TableFuzz : IDisposable
             (level, mutations) => new FuzzCase(level.ToString("000", System.Globalization.CultureInfo.InvariantCulture), mutations));
 
     private readonly HeadlessHost _host;
+    private static readonly string[] Sections = ["A", "B", "C", "D", "P"];
+
     private readonly Dictionary<string, string[]> _shipped = new(StringComparer.Ordinal);
     private readonly long _baseMemory;
     private FuzzCase? _hung;
@@ -243,7 +245,7 @@ public sealed class TableFuzz : IDisposable
         for (int n = 1; n <= 29; n++)
         {
             var level = n.ToString("000", System.Globalization.CultureInfo.InvariantCulture);
-            _shipped[level] = new[] { "A", "B", "C", "D", "P" }.Select(s =>
+            _shipped[level] = Sections.Select(s =>
                 File.ReadAllText(Path.Combine(PlatformFactory.DefaultAssetsFolder, "Levels", level, s + ".csv"))).ToArray();
         }
         _baseMemory = GC.GetTotalMemory(true);
@@ -265,7 +267,7 @@ public sealed class TableFuzz : IDisposable
 
     public string slowestCaseText { get; private set; } = "";
 
-    private GameManager game => GameManager.instance ?? throw new FuzzFailure("the game manager is gone");
+    private GameManager game => GameManager.instance ?? throw new FuzzFailureException("the game manager is gone");
 
     /// <summary>Runs <paramref name="iterations"/> cases (or for <paramref name="seconds"/>) from the seed, one thread, shrinking a failure.</summary>
     public void Run(string? seed, long iterations, int seconds = -1, Action<string>? writeLine = null) =>
@@ -274,13 +276,13 @@ public sealed class TableFuzz : IDisposable
     /// <summary>One case, under a watchdog: a case that does not end in time is a hang.</summary>
     public void Check(FuzzCase c)
     {
-        if (_hung is not null) throw new FuzzFailure($"an earlier case hung, the game cannot be trusted since: {_hung}");
+        if (_hung is not null) throw new FuzzFailureException($"an earlier case hung, the game cannot be trusted since: {_hung}");
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var run = Task.Run(() => RunCase(c));
         if (!run.Wait(CaseLimit))
         {
             _hung = c;
-            throw new FuzzFailure($"the case did not end within {CaseLimit.TotalSeconds} s: {c}");
+            throw new FuzzFailureException($"the case did not end within {CaseLimit.TotalSeconds} s: {c}");
         }
         run.GetAwaiter().GetResult();
         if (watch.Elapsed > slowestCase)
@@ -292,7 +294,7 @@ public sealed class TableFuzz : IDisposable
         if (growth > MaxGrowthBytes)
         {
             growth = GC.GetTotalMemory(true) - _baseMemory;
-            if (growth > MaxGrowthBytes) throw new FuzzFailure($"{growth / (1024 * 1024)} MB more memory held after: {c}");
+            if (growth > MaxGrowthBytes) throw new FuzzFailureException($"{growth / (1024 * 1024)} MB more memory held after: {c}");
         }
     }
 
@@ -314,7 +316,7 @@ public sealed class TableFuzz : IDisposable
         }
         else if (!readable)
         {
-            throw new FuzzFailure("the readers refuse a table that the download check lets through");
+            throw new FuzzFailureException("the readers refuse a table that the download check lets through");
         }
 
         var log = _host.services.log;
@@ -328,7 +330,7 @@ public sealed class TableFuzz : IDisposable
         catch (LevelTableException e)
         {
             refusedByBuild++;
-            if (problem is null) throw new FuzzFailure($"the build refuses tables the download check passed: {e.Message}");
+            if (problem is null) throw new FuzzFailureException($"the build refuses tables the download check passed: {e.Message}");
             NamesItsCell(e.Message, e.section, e.line, e.column, LevelTable.Split(texts[(int)e.section]));
             Restore();
             return;
@@ -336,7 +338,7 @@ public sealed class TableFuzz : IDisposable
         built++;
         Play();
         if (log.errorCount > errors)
-            throw new FuzzFailure("playing the board logged an error: " + log.recent.Last(l => l.level == LogLevel.Error).text);
+            throw new FuzzFailureException("playing the board logged an error: " + log.recent.Last(l => l.level == LogLevel.Error).text);
     }
 
     /// <summary>The table reads with its kind's reader, or fails with an error naming a cell of it; anything else escapes.</summary>
@@ -365,10 +367,10 @@ public sealed class TableFuzz : IDisposable
     {
         if (!message.Contains($"table {section}, line {line}, column {column}", StringComparison.Ordinal)
             && !message.Contains($"{section}.csv line {line}, column {column}", StringComparison.Ordinal))
-            throw new FuzzFailure($"the error does not name its table, line and column: {message}");
+            throw new FuzzFailureException($"the error does not name its table, line and column: {message}");
         int widest = rows.Length == 0 ? 0 : rows.Max(r => r.Length);
         if (line < 0 || line > Math.Max(rows.Length, TableLimits.MaxLines) || column < 0 || column > Math.Max(widest, TableLimits.MaxColumns))
-            throw new FuzzFailure($"the error names a cell outside the table ({rows.Length} lines, {widest} cells wide): {message}");
+            throw new FuzzFailureException($"the error names a cell outside the table ({rows.Length} lines, {widest} cells wide): {message}");
     }
 
     /// <summary>The first touch, a drag across the board and back, and a second of play.</summary>
@@ -391,7 +393,7 @@ public sealed class TableFuzz : IDisposable
         LevelGenerator.LevelString = "004";
         game.ResetGameForNewLevel();
         _host.RunFrames(2);
-        if (LevelGenerator.enemies.Count == 0) throw new FuzzFailure("after a refused build the shipped level 004 built no enemy");
+        if (LevelGenerator.enemies.Count == 0) throw new FuzzFailureException("after a refused build the shipped level 004 built no enemy");
     }
 
     public void Dispose() => _host.Dispose();

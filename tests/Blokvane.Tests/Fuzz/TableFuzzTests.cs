@@ -10,6 +10,8 @@ namespace Blokvane.Tests.Fuzz;
 [Collection(GameStaticsCollection.Name)]
 public sealed class TableFuzzTests
 {
+    private static readonly string[] TableSections = ["A", "B", "C", "D", "P"];
+
     [Fact]
     public void Mutated_shipped_tables_end_in_a_clear_error_or_a_board_that_plays()
     {
@@ -31,7 +33,7 @@ public sealed class TableFuzzTests
     [InlineData(MutationKind.NonNumber, Section.D, 7, "Invalid conversion")]
     public void The_mutations_break_what_they_name(MutationKind kind, Section table, int what, string refusal)
     {
-        var texts = new[] { "A", "B", "C", "D", "P" }.Select(s => Tools.LevelFolder.Shipped("001", s)).ToArray();
+        var texts = TableSections.Select(s => Tools.LevelFolder.Shipped("001", s)).ToArray();
         new Mutation(kind, table, where: 2, what, count: 80).Apply(texts);
 
         var problem = DownloadedTableCheck.FindProblem(texts, "001", nestCount: 3);
