@@ -132,10 +132,10 @@ public sealed class CustomMotion : Component
             case 0:
                 return startPos + (spdVec * (LineAmplitude * MathF.Sin(bmrg * tau * LineRateFactor)));
             case 1:
-            {
-                float theta = tau * bmrg;
-                return startPos + (CurveAmplitude * ((spdVec * MathF.Sin(theta)) - (symmetricVec * MathF.Cos(theta)) + symmetricVec));
-            }
+                {
+                    float theta = tau * bmrg;
+                    return startPos + (CurveAmplitude * ((spdVec * MathF.Sin(theta)) - (symmetricVec * MathF.Cos(theta)) + symmetricVec));
+                }
             case 2:
                 return startPos + (spdVec * (CurveAmplitude * MathF.Sin(bmrg * tau * EightMainRateFactor)))
                        + (symmetricVec * (MathF.Sin(tau * bmrg) * bmrg * EightCrossFactor));

@@ -168,8 +168,11 @@ public sealed class RemoteValuesTests : IDisposable
         RemoteValues.appVersion = () => "1.3.0";
         Remote(new()
         {
-            ["app_version"] = "1.3.0", ["modify_version"] = "1.3.0",
-            ["png_level_order"] = " 005 | 004|003 ", ["png_boss_level_order"] = "601|600", ["boss_level_interval"] = "7",
+            ["app_version"] = "1.3.0",
+            ["modify_version"] = "1.3.0",
+            ["png_level_order"] = " 005 | 004|003 ",
+            ["png_boss_level_order"] = "601|600",
+            ["boss_level_interval"] = "7",
         });
         RemoteValues.SetRemoteValues();
         Assert.Equal(["005", "004", "003"], RemoteValues.LevelOrder);
@@ -199,8 +202,10 @@ public sealed class RemoteValuesTests : IDisposable
     {
         Remote(new()
         {
-            ["active_theme_set"] = "07", ["theme_set_07"] = "71, 72",
-            ["theme_71"] = "#FF0000,#00FF00,#0000FF,#000000", ["theme_72"] = "000000,FFFFFF,808080,F0F,#123",
+            ["active_theme_set"] = "07",
+            ["theme_set_07"] = "71, 72",
+            ["theme_71"] = "#FF0000,#00FF00,#0000FF,#000000",
+            ["theme_72"] = "000000,FFFFFF,808080,F0F,#123",
             ["active_boss_theme_set"] = "99",
         });
         RemoteValues.ParseThemeSet();
