@@ -1,8 +1,9 @@
 using System.Net.Sockets;
 using System.Text;
-using Tarn;
+using Blokvane.Tests.Tools;
+using Tarn.Tools;
 
-namespace Blokvane.Tests.Tools;
+namespace Blokvane.Tools.Tests;
 
 /// <summary>The testers' level server: it hands out the five tables of a level folder and nothing else.</summary>
 public sealed class LevelServerTests : IDisposable

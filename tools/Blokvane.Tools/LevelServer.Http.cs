@@ -1,145 +1,105 @@
-using System.Net.Sockets;
+using System.Buffers;
+using System.Collections.Concurrent;
+using System.IO.Pipelines;
 using System.Text;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Logging;
 
-namespace Tarn;
+namespace Tarn.Tools;
 
 public sealed partial class LevelServer
 {
     /// <summary>Printed targets are cut here; a 414 target can be kilobytes long.</summary>
     private const int MAX_PRINTED_TARGET = 200;
 
-    /// <summary>What reading a request's head came to.</summary>
-    private enum Head { Complete, Closed, LineTooLong, TooLarge }
+    /// <summary>Kestrel says here which requests it refused itself, and with which status.</summary>
+    private const string BAD_REQUESTS_LOG = "Microsoft.AspNetCore.Server.Kestrel.BadRequests";
 
-    private async Task Serve(TcpClient client)
+    /// <summary>The connections being served, by Kestrel's connection id: what each sent first and how it ended.</summary>
+    private readonly ConcurrentDictionary<string, ConnectionWatch> _watched = new(StringComparer.Ordinal);
+
+    /// <summary>Answers one request Kestrel has read; anything but GET or HEAD of a table is refused.</summary>
+    private async Task Answer(HttpContext context)
     {
-        using (client)
+        var request = context.Features.GetRequiredFeature<IHttpRequestFeature>();
+        var (method, target) = (request.Method, request.RawTarget);
+        if (_watched.TryGetValue(context.Connection.Id, out var watch)) watch.answered = true;
+        try
         {
-            NetworkStream? stream = null;
-            int received = 0;
-            try
+            // Kestrel takes any token as a method and passes controls through in the target; neither is a request
+            // of the game's, and the target is printed.
+            if (!method.All(char.IsAsciiLetterUpper) || !target.All(c => c is > ' ' and < '\u007f'))
             {
-                using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-                timeout.CancelAfter(limits.idleTimeout);
-                stream = client.GetStream();
-                var buffer = new byte[limits.maxHeaderBytes + 1];
-                var (head, length) = await ReadHead(stream, buffer, n => received = n, timeout.Token).ConfigureAwait(false);
-                switch (head)
-                {
-                    case Head.Closed:
-                        return;
-                    case Head.LineTooLong:
-                        await Refuse(stream, 414, "request line too long", FirstLine(buffer, length), timeout.Token).ConfigureAwait(false);
-                        return;
-                    case Head.TooLarge:
-                        await Refuse(stream, 431, "request headers too large", FirstLine(buffer, length), timeout.Token).ConfigureAwait(false);
-                        return;
-                }
-                var lines = Encoding.Latin1.GetString(buffer, 0, length).Split('\n').Select(l => l.TrimEnd('\r')).ToArray();
-                var requestLine = lines[0];
-                if (!TryParseRequestLine(requestLine, out var method, out var target) || !HeadersWellFormed(lines))
-                {
-                    await Refuse(stream, 400, "bad request", requestLine, timeout.Token).ConfigureAwait(false);
-                    return;
-                }
-                RequestReceived?.Invoke(target);
-                if (method is not ("GET" or "HEAD"))
-                {
-                    await Answer(stream, 405, "only GET", false, target, timeout.Token).ConfigureAwait(false);
-                    return;
-                }
-                var (status, body) = Lookup(target);
-                await Answer(stream, status, body, method == "HEAD", target, timeout.Token).ConfigureAwait(false);
+                var line = $"{method} {target} {request.Protocol}";
+                RequestReceived?.Invoke(line);
+                await Write(context, 400, "bad request", false, line).ConfigureAwait(false);
+                return;
             }
-            catch (OperationCanceledException) when (!_stop.IsCancellationRequested && stream is not null && received > 0)
+            RequestReceived?.Invoke(target);
+            if (method is not ("GET" or "HEAD"))
             {
-                // Part of a request and then silence: say so before hanging up.
-                await TryAnswer(stream, 408, "request timed out").ConfigureAwait(false);
+                await Write(context, 405, "only GET", false, target).ConfigureAwait(false);
+                return;
             }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-            {
-                // The client went away or sent nothing in time; nothing to answer.
-            }
-            catch (Exception e)
-            {
-                // Whatever else goes wrong with one connection must not take the server down.
-                Trouble?.Invoke($"a request failed: {e.Message}");
-            }
+            var (status, body) = Lookup(target);
+            await Write(context, status, body, method == "HEAD", target).ConfigureAwait(false);
         }
+        catch (Exception e) when (e is IOException or OperationCanceledException or ConnectionAbortedException or ObjectDisposedException)
+        {
+            // The client went away; nothing to answer.
+        }
+        catch (Exception e)
+        {
+            // Whatever else goes wrong with one request must not take the server down.
+            Trouble?.Invoke($"a request failed: {e.Message}");
+            context.Abort();
+        }
+    }
+
+    private async Task Write(HttpContext context, int status, string body, bool headOnly, string target)
+    {
+        var bytes = Encoding.UTF8.GetBytes(body);
+        var response = context.Response;
+        response.StatusCode = status;
+        response.ContentType = status == 200 ? "text/csv; charset=utf-8" : "text/plain; charset=utf-8";
+        response.ContentLength = bytes.Length;
+        // One connection, one request: a client that keeps it open gets no second answer on it.
+        response.Headers.Connection = "close";
+        if (!headOnly) await response.Body.WriteAsync(bytes, context.RequestAborted).ConfigureAwait(false);
+        await response.CompleteAsync().ConfigureAwait(false);
+        RequestAnswered?.Invoke(target, status);
     }
 
     /// <summary>
-    /// Reads until the blank line that ends the headers. The request line must end within its limit and the whole
-    /// head within its own; a client that stops sending is cut off by the token.
+    /// Runs around each connection: remembers the first line it sent, so a request Kestrel refuses on its own (400,
+    /// 408, 414, 431, 505) is reported like any other, by that line and its status, once its answer has gone.
     /// </summary>
-    private async Task<(Head head, int length)> ReadHead(NetworkStream stream, byte[] buffer, Action<int> received, CancellationToken token)
+    private async Task WatchConnection(ConnectionContext connection, ConnectionDelegate next)
     {
-        int length = 0;
-        bool lineEnded = false;
-        while (true)
+        var watch = new ConnectionWatch(connection.Transport);
+        connection.Transport = watch;
+        _watched[connection.ConnectionId] = watch;
+        try
         {
-            int read = await stream.ReadAsync(buffer.AsMemory(length), token).ConfigureAwait(false);
-            if (read == 0) return (Head.Closed, length);
-            int from = Math.Max(0, length - 3);
-            length += read;
-            received(length);
-            if (!lineEnded)
+            await next(connection).ConfigureAwait(false);
+        }
+        finally
+        {
+            _watched.TryRemove(connection.ConnectionId, out _);
+            if (watch.refusedWith is int status && !watch.answered)
             {
-                int newline = Array.IndexOf(buffer, (byte)'\n', 0, length);
-                lineEnded = newline >= 0;
-                if ((lineEnded ? newline : length) > limits.maxRequestLineBytes) return (Head.LineTooLong, length);
+                RequestReceived?.Invoke(watch.firstLine);
+                RequestAnswered?.Invoke(watch.firstLine, status);
             }
-            int end = HeadEnd(buffer, from, length);
-            if (end >= 0) return (Head.Complete, end);
-            if (length >= buffer.Length) return (Head.TooLarge, length);
         }
     }
 
-    /// <summary>Where the head ends (the blank line, "\r\n\r\n" or a bare "\n\n"), or −1.</summary>
-    private static int HeadEnd(byte[] buffer, int from, int length)
+    /// <summary>Kestrel refused the request on a connection with this status.</summary>
+    private void Refused(string connectionId, int status)
     {
-        for (int i = from; i < length; i++)
-        {
-            if (buffer[i] != '\n') continue;
-            if (i + 1 < length && buffer[i + 1] == '\n') return i;
-            if (i + 2 < length && buffer[i + 1] == '\r' && buffer[i + 2] == '\n') return i;
-        }
-        return -1;
-    }
-
-    private static string FirstLine(byte[] buffer, int length)
-    {
-        int newline = Array.IndexOf(buffer, (byte)'\n', 0, length);
-        return Encoding.Latin1.GetString(buffer, 0, Math.Min(newline < 0 ? length : newline, MAX_PRINTED_TARGET + 1)).TrimEnd('\r');
-    }
-
-    /// <summary>"METHOD SP target SP HTTP/d.d", the method in capitals, the target of visible ASCII only.</summary>
-    private static bool TryParseRequestLine(string line, out string method, out string target)
-    {
-        method = target = "";
-        var parts = line.Split(' ');
-        if (parts.Length != 3) return false;
-        (method, target) = (parts[0], parts[1]);
-        var version = parts[2];
-        return method.Length is > 0 and <= 16 && method.All(char.IsAsciiLetterUpper)
-            && target.Length > 0 && target.All(c => c is > ' ' and < '\u007f')
-            && version.Length == 8 && version.StartsWith("HTTP/", StringComparison.Ordinal)
-            && char.IsAsciiDigit(version[5]) && version[6] == '.' && char.IsAsciiDigit(version[7]);
-    }
-
-    /// <summary>Every header line is "name: value" with a name free of spaces and control characters.</summary>
-    private static bool HeadersWellFormed(string[] lines)
-    {
-        for (int i = 1; i < lines.Length; i++)
-        {
-            var line = lines[i];
-            if (line.Length == 0) continue;
-            int colon = line.IndexOf(':', StringComparison.Ordinal);
-            if (colon <= 0) return false;
-            for (int c = 0; c < colon; c++)
-                if (line[c] is <= ' ' or >= '\u007f') return false;
-        }
-        return true;
+        if (_watched.TryGetValue(connectionId, out var watch)) watch.refusedWith ??= status;
     }
 
     /// <summary>
@@ -162,47 +122,94 @@ public sealed partial class LevelServer
         return text.ToString();
     }
 
-    private async Task Refuse(NetworkStream stream, int status, string body, string target, CancellationToken token)
+    /// <summary>A connection's pipes, reading through its first line on the way: what Kestrel parses is what is kept.</summary>
+    private sealed class ConnectionWatch(IDuplexPipe transport) : IDuplexPipe
     {
-        RequestReceived?.Invoke(target);
-        await Answer(stream, status, body, false, target, token).ConfigureAwait(false);
+        private readonly FirstLineReader _input = new(transport.Input);
+
+        public PipeReader Input => _input;
+
+        public PipeWriter Output => transport.Output;
+
+        /// <summary>The request line as sent (cut short), as far as it came; Latin-1, so every byte is one character.</summary>
+        public string firstLine => _input.line;
+
+        public volatile bool answered;
+
+        public int? refusedWith;
     }
 
-    private async Task Answer(NetworkStream stream, int status, string body, bool headOnly, string target, CancellationToken token)
+    /// <summary>
+    /// Passes reads through and keeps the start of the input up to its first newline. Kestrel consumes nothing of a
+    /// request line until it is whole, so every read until then starts at the line's first byte.
+    /// </summary>
+    private sealed class FirstLineReader(PipeReader reader) : PipeReader
     {
-        var bytes = Encoding.UTF8.GetBytes(body);
-        var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: {(status == 200 ? "text/csv" : "text/plain")}; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), token).ConfigureAwait(false);
-        if (!headOnly) await stream.WriteAsync(bytes, token).ConfigureAwait(false);
-        await stream.FlushAsync(token).ConfigureAwait(false);
-        RequestAnswered?.Invoke(target, status);
-    }
+        private bool _whole;
 
-    /// <summary>A last answer on a connection whose time is up, given a moment of its own.</summary>
-    private static async Task TryAnswer(NetworkStream stream, int status, string body)
-    {
-        try
+        public string line { get; private set; } = "";
+
+        public override bool TryRead(out ReadResult result)
         {
-            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-            var head = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n{body}";
-            await stream.WriteAsync(Encoding.ASCII.GetBytes(head), grace.Token).ConfigureAwait(false);
+            if (!reader.TryRead(out result)) return false;
+            Keep(result.Buffer);
+            return true;
         }
-        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+
+        public override async ValueTask<ReadResult> ReadAsync(CancellationToken cancellationToken = default)
         {
-            // Gone already.
+            var result = await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
+            Keep(result.Buffer);
+            return result;
         }
+
+        private void Keep(ReadOnlySequence<byte> buffer)
+        {
+            if (_whole) return;
+            var start = buffer.Slice(0, Math.Min(buffer.Length, MAX_PRINTED_TARGET + 1));
+            var newline = start.PositionOf((byte)'\n');
+            line = Encoding.Latin1.GetString(newline is null ? start : start.Slice(0, newline.Value)).TrimEnd('\r');
+            _whole = newline is not null || start.Length > MAX_PRINTED_TARGET;
+        }
+
+        public override void AdvanceTo(SequencePosition consumed) => reader.AdvanceTo(consumed);
+
+        public override void AdvanceTo(SequencePosition consumed, SequencePosition examined) => reader.AdvanceTo(consumed, examined);
+
+        public override void CancelPendingRead() => reader.CancelPendingRead();
+
+        public override void Complete(Exception? exception = null) => reader.Complete(exception);
+
+        public override ValueTask CompleteAsync(Exception? exception = null) => reader.CompleteAsync(exception);
     }
 
-    private static string Reason(int status) => status switch
+    /// <summary>
+    /// The server's only log: it writes nothing anywhere, and takes from Kestrel's bad-request events the status of
+    /// each request Kestrel answered itself.
+    /// </summary>
+    private sealed class RejectionLog(LevelServer server) : ILoggerProvider
     {
-        200 => "OK",
-        400 => "Bad Request",
-        404 => "Not Found",
-        405 => "Method Not Allowed",
-        408 => "Request Timeout",
-        414 => "URI Too Long",
-        431 => "Request Header Fields Too Large",
-        503 => "Service Unavailable",
-        _ => "Error",
-    };
+        public ILogger CreateLogger(string categoryName) =>
+            categoryName == BAD_REQUESTS_LOG ? new Refusals(server) : Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class Refusals(LevelServer server) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => true;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (exception is not BadHttpRequestException bad || state is not IReadOnlyList<KeyValuePair<string, object?>> fields) return;
+                foreach (var (key, value) in fields)
+                {
+                    if (key == "ConnectionId" && value is string id) server.Refused(id, bad.StatusCode);
+                }
+            }
+        }
+    }
 }

@@ -1,8 +1,18 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
 
-namespace Tarn;
+namespace Tarn.Tools;
 
 /// <summary>How much the level server takes on at once and how long it waits for a request.</summary>
 public sealed record LevelServerLimits
@@ -10,44 +20,36 @@ public sealed record LevelServerLimits
     /// <summary>Connections served at once; more wait in the listen queue until one ends.</summary>
     public int maxConnections { get; init; } = 64;
 
-    /// <summary>A connection that has not sent a whole request by then is closed.</summary>
+    /// <summary>A connection that has not sent a whole request by then is closed (408 when it sent part of one).</summary>
     public TimeSpan idleTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>A request line longer than this is answered 414; the game's are under a hundred bytes.</summary>
     public int maxRequestLineBytes { get; init; } = 8 * 1024;
 
-    /// <summary>A request line and headers larger than this are answered 431.</summary>
+    /// <summary>Headers larger than this in all are answered 431.</summary>
     public int maxHeaderBytes { get; init; } = 32 * 1024;
 }
 
 /// <summary>
-/// A small HTTP server for testers: serves a folder of level tables as
+/// A small HTTP server for testers, on Kestrel: serves a folder of level tables as
 /// "/quorvik/sawlevels/" + level + "/A.csv" … "/P.csv", the folder holding one sub-folder per level (DIR/012/A.csv).
 /// Only those five names in a folder named by digits are served, and only when the file really lies inside the
-/// folder (a link that leads out of it is refused). One connection carries one request. It holds up against what a
-/// network can send it: it serves a bounded number of connections at once (fewer when the process may open few
-/// files), closes connections that send nothing, answers malformed, over-long and over-large requests with 400, 414
-/// and 431, and when the system runs out of file handles it waits and goes on serving instead of stopping.
+/// folder (a link that leads out of it is refused). One connection carries one request. Kestrel answers malformed,
+/// over-long and over-large requests (400, 414, 431) and closes connections that send nothing; in front of it a gate
+/// accepts a bounded number of connections at once (fewer when the process may open few files), and when the system
+/// runs out of file handles it waits and goes on serving instead of stopping.
 /// </summary>
 public sealed partial class LevelServer : IDisposable
 {
     private static readonly string[] TableNames = ["A.csv", "B.csv", "C.csv", "D.csv", "P.csv"];
 
-    /// <summary>How long to wait before accepting again after the system refused (no file handles left).</summary>
-    private static readonly TimeSpan AcceptBackoff = TimeSpan.FromMilliseconds(200);
+    /// <summary>How long a stop waits for connections in the middle of an answer before cutting them.</summary>
+    private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
 
-    /// <summary>
-    /// File handles left to the runtime: when the process runs out of them the runtime itself aborts, so the server
-    /// stops accepting while fewer than this are spare and goes on once connections have ended.
-    /// </summary>
-    private const int RESERVED_HANDLES = 16;
-
-    private readonly TcpListener _listener;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _accepting;
+    private readonly WebApplication _app;
     private readonly string _root;
-    private readonly SemaphoreSlim _slots;
-    private int _open;
+    private readonly ConnectionGate _gate;
+    private bool _disposed;
 
     /// <summary>Starts serving <paramref name="folder"/> on the address and port (0 picks a free port).</summary>
     public LevelServer(string folder, int port, IPAddress? address = null, LevelServerLimits? limits = null)
@@ -57,14 +59,24 @@ public sealed partial class LevelServer : IDisposable
         // The folder the tester named may itself be a link; what is served must lie inside where it leads.
         _root = Path.TrimEndingDirectorySeparator(RealPath(full));
         this.limits = limits ?? new LevelServerLimits();
-        maxConnections = Math.Clamp(FileHandleBudget(), 1, Math.Max(1, this.limits.maxConnections));
-        _slots = new SemaphoreSlim(maxConnections, maxConnections);
-        _listener = new TcpListener(address ?? IPAddress.Loopback, port);
-        _listener.Start();
-        var endpoint = (IPEndPoint)_listener.LocalEndpoint;
-        this.port = endpoint.Port;
-        baseAddress = $"http://{(endpoint.Address.Equals(IPAddress.Any) ? IPAddress.Loopback : endpoint.Address)}:{this.port}";
-        _accepting = Task.Run(AcceptLoop);
+        maxConnections = Math.Clamp(ConnectionGate.FileHandleBudget(), 1, Math.Max(1, this.limits.maxConnections));
+        _gate = new ConnectionGate(maxConnections, trouble => Trouble?.Invoke(trouble));
+        _app = Build(address ?? IPAddress.Loopback, port);
+        try
+        {
+            _app.StartAsync().GetAwaiter().GetResult();
+        }
+        catch
+        {
+            _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw;
+        }
+        var bound = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        this.port = new Uri(bound).Port;
+        var host = address ?? IPAddress.Loopback;
+        if (host.Equals(IPAddress.Any)) host = IPAddress.Loopback;
+        if (host.Equals(IPAddress.IPv6Any)) host = IPAddress.IPv6Loopback;
+        baseAddress = $"http://{(host.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{host}]" : host.ToString())}:{this.port}";
     }
 
     public int port { get; }
@@ -78,7 +90,7 @@ public sealed partial class LevelServer : IDisposable
     public int maxConnections { get; }
 
     /// <summary>Connections being served now.</summary>
-    public int openConnections => Volatile.Read(ref _open);
+    public int openConnections => _gate.open;
 
     /// <summary>Raised on a worker thread when a request has been read, before it is answered (raw target).</summary>
     public event Action<string>? RequestReceived;
@@ -89,74 +101,34 @@ public sealed partial class LevelServer : IDisposable
     /// <summary>Raised on a worker thread when the server could not accept or serve and carries on (what happened).</summary>
     public event Action<string>? Trouble;
 
-    private async Task AcceptLoop()
+    /// <summary>
+    /// Kestrel with nothing of a web application around it: no configuration files, no console logging, no hold on
+    /// Ctrl+C (the command decides when to stop), its limits taken from ours, and the gate in front of its sockets.
+    /// </summary>
+    private WebApplication Build(IPAddress address, int port)
     {
-        var token = _stop.Token;
-        bool troubled = false;
-        while (!token.IsCancellationRequested)
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _root });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
-            try
-            {
-                await _slots.WaitAsync(token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            try
-            {
-                for (long spare; (spare = SpareHandles()) < RESERVED_HANDLES; troubled = true)
-                {
-                    if (!troubled) Trouble?.Invoke($"only {spare} file handles left; waiting for connections to end before accepting more");
-                    await Task.Delay(AcceptBackoff, token).ConfigureAwait(false);
-                }
-            }
-            catch (OperationCanceledException)
-            {
-                return;
-            }
-            TcpClient client;
-            try
-            {
-                client = await _listener.AcceptTcpClientAsync(token).ConfigureAwait(false);
-                troubled = false;
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
-            {
-                return;
-            }
-            catch (SocketException e)
-            {
-                // Out of file handles (or a connection that died while queued): the listener itself is fine, so wait
-                // for handles to come back and accept again. Said once per spell of trouble, not once per try.
-                _slots.Release();
-                if (token.IsCancellationRequested) return;
-                if (!troubled) Trouble?.Invoke($"cannot accept connections ({e.Message}); trying again");
-                troubled = true;
-                try
-                {
-                    await Task.Delay(AcceptBackoff, token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                    return;
-                }
-                continue;
-            }
-            Interlocked.Increment(ref _open);
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    await Serve(client).ConfigureAwait(false);
-                }
-                finally
-                {
-                    Interlocked.Decrement(ref _open);
-                    _slots.Release();
-                }
-            });
-        }
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxConcurrentConnections = maxConnections;
+            kestrel.Limits.MaxRequestLineSize = limits.maxRequestLineBytes;
+            kestrel.Limits.MaxRequestHeadersTotalSize = limits.maxHeaderBytes;
+            kestrel.Limits.KeepAliveTimeout = limits.idleTimeout;
+            kestrel.Limits.RequestHeadersTimeout = limits.idleTimeout;
+            kestrel.Listen(address, port, listen => listen.Use(next => connection => WatchConnection(connection, next)));
+        });
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services => new GatedTransportFactory(
+            new SocketTransportFactory(services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>()), _gate));
+        builder.Services.AddSingleton<IHostLifetime, CommandLifetime>();
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = StopGrace);
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Debug);
+        builder.Logging.AddProvider(new RejectionLog(this));
+        var app = builder.Build();
+        app.Run(Answer);
+        return app;
     }
 
     /// <summary>The status and body for a request target; anything but a table of the folder is refused.</summary>
@@ -219,55 +191,29 @@ public sealed partial class LevelServer : IDisposable
         return target is null ? here : RealPath(target.FullName);
     }
 
-    /// <summary>
-    /// Half the file handles the process has left when it starts: each connection takes one and a table read
-    /// another, and the runtime needs its own.
-    /// </summary>
-    private static int FileHandleBudget()
-    {
-        long spare = SpareHandles();
-        return spare == long.MaxValue ? int.MaxValue : (int)Math.Clamp((spare - RESERVED_HANDLES) / 2, 1, int.MaxValue);
-    }
-
-    /// <summary>File handles the process may still open, where the system tells (Linux); else as many as wanted.</summary>
-    private static long SpareHandles()
-    {
-        try
-        {
-            if (!OperatingSystem.IsLinux()) return long.MaxValue;
-            long soft = long.MaxValue;
-            foreach (var line in File.ReadLines("/proc/self/limits"))
-            {
-                if (!line.StartsWith("Max open files", StringComparison.Ordinal)) continue;
-                var fields = line["Max open files".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                if (fields.Length > 0 && long.TryParse(fields[0], System.Globalization.CultureInfo.InvariantCulture, out var value)) soft = value;
-                break;
-            }
-            if (soft == long.MaxValue) return long.MaxValue;
-            long open = 0;
-            foreach (var _ in Directory.EnumerateFileSystemEntries("/proc/self/fd")) open++;
-            return soft - open;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Too few handles even to look: as few as can be.
-            return 0;
-        }
-    }
-
     public void Dispose()
     {
-        if (_stop.IsCancellationRequested) return;
-        _stop.Cancel();
-        _listener.Stop();
-        try
+        if (_disposed) return;
+        _disposed = true;
+        using (var grace = new CancellationTokenSource(StopGrace))
         {
-            _accepting.Wait(TimeSpan.FromSeconds(5));
+            try
+            {
+                _app.StopAsync(grace.Token).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                // Connections still open after the grace are cut; nothing else is waited for.
+            }
         }
-        catch (AggregateException)
-        {
-            // The loop ends on the cancellation; nothing else is waited for.
-        }
-        _stop.Dispose();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>The server starts and stops when its owner says: Ctrl+C and SIGTERM are the command's to handle.</summary>
+    private sealed class CommandLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
