@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Checks a player's archive made by tools-dev/publish.sh: unpacked into a fresh folder, it must hold the game's
 executable for its platform, the runtime inside, the native raylib of that platform, the assets, the licences and the
-platform's metadata, and nothing of the build or the tests.
+platform's metadata, and nothing of the build, the tests or the developers' tools.
 
     python3 packaging/check-archive.py ARCHIVE...
 
@@ -32,6 +32,8 @@ ASSETS = ("remote-defaults.txt", "Levels/001/A.csv", "Levels/001/P.csv", "Levels
 # Nothing of the build, the debugger's symbols or the tests belongs in a player's build.
 UNWANTED = re.compile(r"(\.pdb|\.dbg|\.runtimeconfig\.dev\.json)$|(^|/)(obj|bin|TestResults)/|Tests?\.dll$|xunit|testhost|"
                       r"TestPlatform|Blokvane\.Bench|BannedSymbols", re.IGNORECASE)
+# The developers' tools (blokvane-tools, with Kestrel and the rest of ASP.NET Core) stay beside the game, never in it.
+TOOLS = re.compile(r"(^|/)blokvane-tools(\.[a-z]+)*$|(^|/)Blokvane\.Tools|Microsoft\.AspNetCore|Kestrel", re.IGNORECASE)
 
 
 def unpack(archive, into):
@@ -146,6 +148,9 @@ def check(archive):
         stray = [f for f in files if UNWANTED.search(f.replace(os.sep, "/"))]
         if stray:
             problems.append("build or test files: " + ", ".join(stray[:5]))
+        tools = [f for f in files if TOOLS.search(f.replace(os.sep, "/"))]
+        if tools:
+            problems.append("the developers' tools or ASP.NET Core: " + ", ".join(tools[:5]))
     return problems, f"{len(files)} files, {os.path.getsize(archive) / 1e6:.1f} MB packed"
 
 

@@ -28,7 +28,6 @@ public static class Program
         {
             headless, frames, dataDir, screenshot, window, script, shots, autoplay, frameLog,
         };
-        root.Subcommands.Add(LevelServerCommand.Create());
         root.Subcommands.Add(MakeLevelsCommand());
         root.Subcommands.Add(RenderLevelCommand());
         root.SetAction(parse =>

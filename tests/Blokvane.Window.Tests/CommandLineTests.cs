@@ -74,10 +74,8 @@ public sealed class CommandLineTests : IDisposable
         { "render-level 777 --out {tmp}/pictures", "repo", 2, "there is no level 777", "" },
         { "render-level 004 --out {tmp}/pictures", "repo", 0, "004-picture.png", "" },
         { "render-level", "out", 2, "level", "" },
-        { "serve-levels", "out", 2, "--dir", "" },
-        { "serve-levels --dir {tmp} --port 99999", "out", 2, "--port: 99999 is not a port number", "" },
-        { "serve-levels --dir {tmp} --bind nowhere", "out", 2, "--bind: \"nowhere\" is not an IP address", "" },
-        { "serve-levels --dir {tmp}/none --port 0", "out", 2, "Cannot serve levels", "" },
+        // The level server is one of the tools (blokvane-tools), not of the player's game.
+        { "serve-levels --dir {tmp}", "out", 2, "'serve-levels'", "" },
         { "--help", "out", 0, "--shots", "" },
     };
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Tarn;
+using Tarn.Tools;
 
 namespace Blokvane.Tests.Tools;
 

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using Blokvane.Engine.Rendering;
 using Tarn;
+using Tarn.Tools;
 
 namespace Blokvane.Tests.Tools;
 

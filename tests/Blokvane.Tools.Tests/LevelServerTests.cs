@@ -1,8 +1,9 @@
 using System.Net.Sockets;
 using System.Text;
-using Tarn;
+using Blokvane.Tests.Tools;
+using Tarn.Tools;
 
-namespace Blokvane.Tests.Tools;
+namespace Blokvane.Tools.Tests;
 
 /// <summary>The testers' level server: it hands out the five tables of a level folder and nothing else.</summary>
 public sealed class LevelServerTests : IDisposable
@@ -74,6 +75,16 @@ public sealed class LevelServerTests : IDisposable
         Assert.Equal(404, status);
         Assert.DoesNotContain("SECRET", body, StringComparison.Ordinal);
         Assert.DoesNotContain("root:", body, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task An_IPv6_address_is_served_at_a_base_address_a_client_can_use()
+    {
+        if (!Socket.OSSupportsIPv6) return;
+        using var server = new LevelServer(_folder.root, 0, System.Net.IPAddress.IPv6Loopback);
+        Assert.Equal($"http://[::1]:{server.port}", server.baseAddress);
+        using var http = new HttpClient();
+        Assert.Equal(LevelFolder.Shipped("001", "A"), await http.GetStringAsync(server.baseAddress + "/quorvik/sawlevels/012/A.csv"));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.CommandLine;
 using System.Net;
 
-namespace Tarn;
+namespace Tarn.Tools;
 
 /// <summary>
 /// The <c>serve-levels</c> command: serves a folder of level tables to the admin panel of the game, so a tester can
@@ -36,7 +36,7 @@ public static class LevelServerCommand
         {
             server = new LevelServer(dir, port, address);
         }
-        catch (Exception e) when (e is DirectoryNotFoundException or System.Net.Sockets.SocketException or IOException)
+        catch (Exception e) when (e is DirectoryNotFoundException or System.Net.Sockets.SocketException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Cannot serve levels: {e.Message}");
             return 2;

@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
-using Tarn;
+using Blokvane.Tests.Tools;
+using Tarn.Tools;
 
-namespace Blokvane.Tests.Tools;
+namespace Blokvane.Tools.Tests;
 
 /// <summary>
 /// The level server against what a network can send it: malformed, over-long and over-large requests, connections
@@ -90,7 +91,9 @@ public sealed class LevelServerRobustnessTests : IDisposable
         { "GET /" + new string('a', 40_000), 414 },
         { $"GET {Table} HTTP/1.1\r\nX-Big: " + new string('b', 40_000) + "\r\n\r\n", 431 },
         { $"GET {Table} HTTP/1.1\r\n" + string.Concat(Enumerable.Range(0, 500).Select(i => $"X-H{i}: {new string('c', 80)}\r\n")) + "\r\n", 431 },
-        { $"POST {Table} HTTP/1.1\r\nContent-Length: 0\r\n\r\n", 405 },
+        // HTTP/1.1 requires a Host header: without one the request is malformed, whatever else it asks.
+        { $"GET {Table} HTTP/1.1\r\n\r\n", 400 },
+        { $"POST {Table} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 0\r\n\r\n", 405 },
     };
 
     [Theory]
@@ -131,7 +134,7 @@ public sealed class LevelServerRobustnessTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => server.openConnections == 3, 5000));
 
         var waiting = Connect(server.port);
-        waiting.GetStream().Write(Ascii($"GET {Table} HTTP/1.1\r\n\r\n"));
+        waiting.GetStream().Write(Ascii($"GET {Table} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
         Thread.Sleep(300);
         Assert.Equal(0, waiting.Available);
         Assert.Equal(3, server.openConnections);
@@ -179,7 +182,7 @@ public sealed class LevelServerProcessTests : IDisposable
         var psi = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add($"ulimit -n {handles} && exec dotnet \"$0\" serve-levels --dir \"$1\" --port 0");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Blokvane.dll"));
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "blokvane-tools.dll"));
         psi.ArgumentList.Add(folder);
         var process = Process.Start(psi)!;
         var output = new StringBuilder();
@@ -218,7 +221,8 @@ public sealed class LevelServerProcessTests : IDisposable
 
     [Theory]
     [InlineData(256)]
-    [InlineData(96)]
+    // Just above what the server needs to start (the runtime and ASP.NET Core keep their assemblies open): few to spare.
+    [InlineData(192)]
     public void A_flood_of_connections_past_the_file_handle_limit_leaves_the_server_serving(int handles)
     {
         if (!OperatingSystem.IsLinux()) return; // the limit is set with the shell's ulimit

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using Blokvane.Tests.Tools;
+using Tarn.Tools;
+
+namespace Blokvane.Tools.Tests;
+
+/// <summary>
+/// The tools executable as a tester types it: a mistake is one line on stderr that names it (exit code 2), never a
+/// stack trace; a server stopped with Ctrl+C ends with exit code 0 and has printed nothing but its own lines.
+/// </summary>
+public sealed class ToolsCommandLineTests : IDisposable
+{
+    private readonly string _scratch = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "blokvane-tools-cli-" + Guid.NewGuid().ToString("N"))).FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_scratch, recursive: true); } catch (IOException) { }
+    }
+
+    private static ProcessStartInfo Tools(string workingDirectory, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "blokvane-tools.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    private (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        using var process = Process.Start(Tools(_scratch, args))!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{string.Join(' ', args)}: the tools did not exit within a minute");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The arguments ({tmp} for the case's folder), the exit code and a fragment of the output.</summary>
+    public static TheoryData<string, int, string> Cases => new()
+    {
+        { "serve-levels", 2, "--dir" },
+        { "serve-levels --dir {tmp} --port 99999", 2, "--port: 99999 is not a port number (0 to 65535)." },
+        { "serve-levels --dir {tmp} --bind nowhere", 2, "--bind: \"nowhere\" is not an IP address." },
+        { "serve-levels --dir {tmp}/none --port 0", 2, "Cannot serve levels: No level folder" },
+        { "serve-levels --dir {tmp} --port 0 --bind 192.0.2.1", 2, "Cannot serve levels" },
+        { "", 2, "Required command was not provided." },
+        { "--bogus", 2, "Required command was not provided." },
+        { "serve-levels --dir {tmp} --bogus", 2, "'--bogus'" },
+        { "--help", 0, "serve-levels" },
+        { "serve-levels --help", 0, "--bind" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_command_ends_with_its_exit_code_and_one_clear_line(string args, int code, string says)
+    {
+        var argv = args.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a.Replace("{tmp}", _scratch, StringComparison.Ordinal)).ToArray();
+        var (exit, stdout, stderr) = Run(argv);
+        var output = stdout + stderr;
+        Assert.True(exit == code, $"{args}: exit {exit}, expected {code}:\n{output}");
+        Assert.Contains(says, output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+        if (code == 2) Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_port_in_use_is_one_line_and_exit_2()
+    {
+        using var folder = new LevelFolder();
+        using var taken = new LevelServer(folder.root, 0);
+        var (exit, _, stderr) = Run("serve-levels", "--dir", folder.root, "--port", taken.port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(2, exit);
+        Assert.StartsWith("Cannot serve levels: ", stderr, StringComparison.Ordinal);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public async Task Ctrl_C_stops_the_server_with_exit_0_and_nothing_but_its_own_lines_was_printed()
+    {
+        if (!OperatingSystem.IsLinux()) return; // the interrupt is sent with kill
+        using var folder = new LevelFolder().Copy("001", "012");
+        using var process = Process.Start(Tools(_scratch, ["serve-levels", "--dir", folder.root, "--port", "0"]))!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var first = process.StandardOutput.ReadLine() ?? "";
+        var port = int.Parse(System.Text.RegularExpressions.Regex.Match(first, @"at http://127\.0\.0\.1:(\d+)/").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        using (var http = new HttpClient())
+        {
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync($"http://127.0.0.1:{port}/quorvik/sawlevels/012/A.csv")).StatusCode);
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync($"http://127.0.0.1:{port}/quorvik/sawlevels/012/Z.csv")).StatusCode);
+        }
+        using (var interrupt = Process.Start("kill", $"-INT {process.Id}")) await interrupt.WaitForExitAsync();
+        using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
+        {
+            try
+            {
+                await process.WaitForExitAsync(patience.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail("serve-levels did not stop on Ctrl+C");
+            }
+        }
+        var rest = process.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.Equal(0, process.ExitCode);
+        Assert.StartsWith("Serving ", first, StringComparison.Ordinal);
+        Assert.Equal(["200 /quorvik/sawlevels/012/A.csv", "404 /quorvik/sawlevels/012/Z.csv"], rest);
+        Assert.Equal("", await stderr);
+    }
+}
