@@ -10,6 +10,9 @@ namespace Tarn.Tools;
 /// to spare, so connections beyond the cap wait in the listen queue (Kestrel alone would accept and drop them) and
 /// running out of handles is waited out instead of taking the runtime down.
 /// </summary>
+// The semaphore's wait handle is never asked for, so it holds nothing to release, and a connection cut at shutdown may
+// still give its slot back after the server is gone: disposing it would turn that into a fault.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "no wait handle is made; late releases must stay harmless")]
 internal sealed class ConnectionGate(int slots, Action<string> trouble)
 {
     /// <summary>How long to wait before looking again when the system has no file handles to spare.</summary>
