@@ -32,7 +32,7 @@ public class PlayBenchmark
         _host = new HeadlessHost();
         _host.services.log.quiet = true;
         LevelPlaythrough.BootGame(_host);
-        LevelPlaythrough.LoadLevel(Level, Tarn.Authoring.LevelValidator.IsBoss(Level));
+        LevelPlaythrough.LoadLevel(Level, LevelSet.IsBoss(Level));
         _host.RunFrames(10);
         _centre = new Vector2(_host.backend.screenWidth / 2f, _host.backend.screenHeight * 0.45f);
         _host.Press(_centre);

@@ -17,17 +17,22 @@ public sealed class ToolsCommandLineTests : IDisposable
         try { Directory.Delete(_scratch, recursive: true); } catch (IOException) { }
     }
 
-    private static ProcessStartInfo Tools(string workingDirectory, IEnumerable<string> args)
+    private ProcessStartInfo Tools(string workingDirectory, IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "blokvane-tools.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A crash file goes to the data folder under this home, never the tester's own.
+        psi.Environment["HOME"] = Directory.CreateDirectory(Path.Combine(_scratch, "home")).FullName;
+        psi.Environment.Remove("XDG_DATA_HOME");
         return psi;
     }
 
-    private (int code, string stdout, string stderr) Run(params string[] args)
+    private (int code, string stdout, string stderr) Run(params string[] args) => RunIn(_scratch, args);
+
+    private (int code, string stdout, string stderr) RunIn(string workingDirectory, params string[] args)
     {
-        using var process = Process.Start(Tools(_scratch, args))!;
+        using var process = Process.Start(Tools(workingDirectory, args))!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
@@ -64,6 +69,63 @@ public sealed class ToolsCommandLineTests : IDisposable
         Assert.Contains(says, output, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
         if (code == 2) Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private static readonly string RepositoryRoot = Tarn.Authoring.MakeLevels.FindRepositoryRoot(AppContext.BaseDirectory);
+
+    /// <summary>The level authoring commands: the arguments, where they run (out: outside a clone, repo: inside), the exit code and a fragment of the output.</summary>
+    public static TheoryData<string, string, int, string> AuthoringCases => new()
+    {
+        { "make-levels", "out", 2, "make-levels works on the level sources of a clone" },
+        { "make-levels --check --bogus", "out", 2, "'--bogus'" },
+        { "make-levels --check", "repo", 0, "52 level sources, 0 tables written, 214 unchanged, 0 errors" },
+        { "render-level 004", "out", 2, "render-level works on the level sources of a clone" },
+        { "render-level 004 --out {file}", "repo", 2, "is a file; give a folder" },
+        { "render-level 777 --out {tmp}/pictures", "repo", 2, "there is no level 777" },
+        { "render-level 004 --out {tmp}/pictures", "repo", 0, "004-picture.png" },
+        { "render-level", "out", 2, "level" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AuthoringCases))]
+    public void Each_authoring_command_ends_with_its_exit_code_and_one_clear_line(string args, string where, int code, string says)
+    {
+        var file = Path.Combine(_scratch, "a-file");
+        File.WriteAllText(file, "");
+        var argv = args.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(a => a.Replace("{tmp}", _scratch, StringComparison.Ordinal).Replace("{file}", file, StringComparison.Ordinal)).ToArray();
+        var (exit, stdout, stderr) = RunIn(where == "repo" ? RepositoryRoot : _scratch, argv);
+        var output = stdout + stderr;
+        Assert.True(exit == code, $"{args}: exit {exit}, expected {code}:\n{output}");
+        Assert.Contains(says, output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+        if (code == 2) Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        if (args.StartsWith("render-level 004 --out {tmp}", StringComparison.Ordinal))
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(Path.Combine(_scratch, "pictures", "004-picture.png"))[..4]);
+    }
+
+    [Theory]
+    [InlineData("table", 2, "line 1")]
+    [InlineData("fault", 1, "details in ")]
+    public void Render_level_names_a_broken_table_and_sends_an_unexpected_fault_to_a_crash_file(string damage, int code, string says)
+    {
+        // A clone of its own: the level tools work on the repository they are run in.
+        var levels = Directory.CreateDirectory(Path.Combine(_scratch, "clone", "src", "Blokvane", "assets", "Levels", "004")).FullName;
+        File.WriteAllText(Path.Combine(_scratch, "clone", "Blokvane.slnx"), "<Solution />");
+        foreach (var table in new[] { "A", "B", "C", "D", "P" }) File.WriteAllText(Path.Combine(levels, table + ".csv"), File.ReadAllText(Path.Combine(RepositoryRoot, "src", "Blokvane", "assets", "Levels", "004", table + ".csv")));
+        if (damage == "table") File.WriteAllText(Path.Combine(levels, "P.csv"), "not;a;picture\n1;2\n");
+        else
+        {
+            // A folder where a table file belongs: reading it fails in a way no rule of the tool expects.
+            File.Delete(Path.Combine(levels, "P.csv"));
+            Directory.CreateDirectory(Path.Combine(levels, "P.csv"));
+        }
+        var (exit, stdout, stderr) = RunIn(Path.Combine(_scratch, "clone"), "render-level", "004", "--out", Path.Combine(_scratch, "pictures"));
+        Assert.True(exit == code, $"exit {exit}:\n{stdout}{stderr}");
+        Assert.Contains(says, stderr, StringComparison.Ordinal);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("   at ", stdout + stderr, StringComparison.Ordinal);
+        if (damage == "fault") Assert.Single(Directory.GetFiles(Path.Combine(_scratch, "home", ".local", "share", "Blokvane"), "crash-*.txt"));
     }
 
     [Fact]

@@ -67,15 +67,10 @@ public sealed class CommandLineTests : IDisposable
         { "--headless --frames 30 --data-dir {readonly}", "out", 0, "saves nothing this session", "[error]" },
         // Options and subcommands.
         { "--bogus", "out", 2, "'--bogus'", "" },
-        { "make-levels", "out", 2, "make-levels works on the level sources of a clone", "" },
-        { "make-levels --check --bogus", "out", 2, "'--bogus'", "" },
-        { "render-level 004", "out", 2, "render-level works on the level sources of a clone", "" },
-        { "render-level 004 --out {file}", "repo", 2, "is a file; give a folder", "" },
-        { "render-level 777 --out {tmp}/pictures", "repo", 2, "there is no level 777", "" },
-        { "render-level 004 --out {tmp}/pictures", "repo", 0, "004-picture.png", "" },
-        { "render-level", "out", 2, "level", "" },
         // The level server is one of the tools (blokvane-tools), not of the player's game.
         { "serve-levels --dir {tmp}", "out", 2, "'serve-levels'", "" },
+        { "make-levels --check", "repo", 2, "'make-levels'", "" },
+        { "render-level 004", "repo", 2, "'render-level'", "" },
         { "--help", "out", 0, "--shots", "" },
     };
 
@@ -125,30 +120,6 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("999", stderr, StringComparison.Ordinal);
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         AssertNoTrace(stdout + stderr);
-    }
-
-    [Theory]
-    [InlineData("table", 2, "line 1")]
-    [InlineData("fault", 1, "details in ")]
-    public void Render_level_names_a_broken_table_and_sends_an_unexpected_fault_to_a_crash_file(string damage, int code, string says)
-    {
-        // A clone of its own: the level tools work on the repository they are run in.
-        var levels = Directory.CreateDirectory(Path.Combine(_scratch, "clone", "src", "Blokvane", "assets", "Levels", "004")).FullName;
-        File.WriteAllText(Path.Combine(_scratch, "clone", "Blokvane.slnx"), "<Solution />");
-        foreach (var table in new[] { "A", "B", "C", "D", "P" }) File.WriteAllText(Path.Combine(levels, table + ".csv"), File.ReadAllText(Path.Combine(RepositoryRoot, "src", "Blokvane", "assets", "Levels", "004", table + ".csv")));
-        if (damage == "table") File.WriteAllText(Path.Combine(levels, "P.csv"), "not;a;picture\n1;2\n");
-        else
-        {
-            // A folder where a table file belongs: reading it fails in a way no rule of the tool expects.
-            File.Delete(Path.Combine(levels, "P.csv"));
-            Directory.CreateDirectory(Path.Combine(levels, "P.csv"));
-        }
-        var (exit, stdout, stderr) = Run(Path.Combine(_scratch, "clone"), null, "render-level", "004", "--out", Path.Combine(_scratch, "pictures"));
-        Assert.True(exit == code, $"exit {exit}:\n{stdout}{stderr}");
-        Assert.Contains(says, stderr, StringComparison.Ordinal);
-        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        AssertNoTrace(stdout + stderr);
-        if (damage == "fault") Assert.Single(Directory.GetFiles(playerData, "crash-*.txt"));
     }
 
     [WindowFact]

@@ -11,6 +11,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var root = new RootCommand("Blokvane's tools for developers and testers.");
+        root.Subcommands.Add(AuthoringCommands.MakeLevels());
+        root.Subcommands.Add(AuthoringCommands.RenderLevel());
         root.Subcommands.Add(LevelServerCommand.Create());
         return Blokvane.Program.Invoke(root, args);
     }

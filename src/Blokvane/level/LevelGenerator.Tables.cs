@@ -6,8 +6,8 @@ namespace Tarn;
 public sealed partial class LevelGenerator
 {
     /// <summary>Level folders the fallback draws from when the one named is missing.</summary>
-    private const int FALLBACK_FIRST_LEVEL = 1;
-    private const int FALLBACK_LAST_LEVEL = 29;
+    internal const int FALLBACK_FIRST_LEVEL = 1;
+    internal const int FALLBACK_LAST_LEVEL = 29;
 
     /// <summary>
     /// The fallback draws are uniform over 1..29 from this generator; seeded so a test or a replay draws the same

@@ -21,7 +21,7 @@ public sealed class BossFigureTests : IDisposable
     public static TheoryData<string> NormalLevels()
     {
         var data = new TheoryData<string>();
-        foreach (var level in LevelValidator.FallbackLevels()) data.Add(level);
+        foreach (var level in LevelSet.FallbackLevels()) data.Add(level);
         return data;
     }
 

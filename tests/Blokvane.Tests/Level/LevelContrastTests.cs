@@ -177,12 +177,12 @@ public sealed partial class LevelContrastTests : IDisposable
         var output = new StringWriter();
         LevelReport.Write(Shipped, LevelThemes.Parse(File.ReadAllText(Defaults), Defaults), output);
         var lines = output.ToString().Split('\n');
-        foreach (var level in LevelValidator.ReachableLevels())
+        foreach (var level in LevelSet.Reachable())
         {
             var line = Assert.Single(lines, l => l.StartsWith(level + " ", StringComparison.Ordinal));
             var figures = DeltaFigure().Matches(line).Select(m => double.Parse(m.Value, CultureInfo.InvariantCulture)).ToList();
             // friends and platform for every level; nest 0 against the boss friends for a normal level; one figure for a boss
-            int expected = LevelValidator.IsBoss(level) ? 1 : level == LevelValidator.Tutorial ? 2 : 3;
+            int expected = LevelSet.IsBoss(level) ? 1 : level == LevelValidator.Tutorial ? 2 : 3;
             Assert.True(figures.Count == expected, line);
             Assert.All(figures, f => Assert.True(f >= EnemyContrast.MinDeltaE, line));
         }

@@ -25,7 +25,7 @@ public sealed class LevelSetTests : IDisposable
     {
         var errors = LevelValidator.ValidateAll(Shipped);
         Assert.True(errors.Count == 0, string.Join("\n", errors));
-        foreach (var level in LevelValidator.ReachableLevels()) Assert.True(Directory.Exists(Path.Combine(Shipped, level)), level);
+        foreach (var level in LevelSet.Reachable()) Assert.True(Directory.Exists(Path.Combine(Shipped, level)), level);
     }
 
     [Fact]

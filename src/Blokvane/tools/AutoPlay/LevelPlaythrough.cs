@@ -69,9 +69,9 @@ public static class LevelPlaythrough
     /// <summary>Every level the game can reach, tutorial first, with its number of steps and whether it is a boss level.</summary>
     public static IEnumerable<(string level, int steps, bool boss)> ShippedLevels()
     {
-        foreach (var level in Authoring.LevelValidator.ReachableLevels().OrderBy(l => l == "999" ? "" : l, StringComparer.Ordinal))
+        foreach (var level in LevelSet.Reachable().OrderBy(l => l == "999" ? "" : l, StringComparer.Ordinal))
         {
-            bool boss = Authoring.LevelValidator.IsBoss(level);
+            bool boss = LevelSet.IsBoss(level);
             yield return (level, level == "999" || boss ? 1 : 3, boss);
         }
     }

@@ -1,3 +1,4 @@
+using StbImageWriteSharp;
 using Tarn.AutoPlay;
 
 namespace Tarn.Authoring;
@@ -113,7 +114,8 @@ public static class LevelRenderer
 
         public string Save(string path)
         {
-            PngWriter.Write(path, size.w, size.h, _rgb);
+            using var file = File.Create(path);
+            new ImageWriter().WritePng(_rgb, size.w, size.h, ColorComponents.RedGreenBlue, file);
             return path;
         }
     }

@@ -25,7 +25,7 @@ public static class LevelReport
             : Enumerable.Empty<string>();
         foreach (var level in levels)
         {
-            if (LevelValidator.IsBoss(level))
+            if (LevelSet.IsBoss(level))
             {
                 int k = bosses.FirstOrDefault(b => b.level == level).enemies?.Count ?? 0;
                 var worst = nests.Select(n => (n.level, c: EnemyContrast.Worst(EnemyContrast.Of(n.slots.Take(k), bossFriends))))

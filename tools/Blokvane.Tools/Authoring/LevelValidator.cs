@@ -12,23 +12,7 @@ public static partial class LevelValidator
 {
     public const int MaxPictureColours = 10;
 
-    public const string Tutorial = "999";
-
-    /// <summary>The normal levels a missing level falls back to, and so the levels any boss level may follow.</summary>
-    public static IEnumerable<string> FallbackLevels() =>
-        Enumerable.Range(1, 29).Select(i => i.ToString("000", System.Globalization.CultureInfo.InvariantCulture));
-
-    /// <summary>Tutorial, the fallback range, the built-in level and boss orders: every level the game can reach.</summary>
-    public static IEnumerable<string> ReachableLevels()
-    {
-        var set = new SortedSet<string>(StringComparer.Ordinal) { Tutorial };
-        foreach (var l in FallbackLevels()) set.Add(l);
-        foreach (var l in RemoteValues.DefaultLevelOrder.TrimSplit('|')) set.Add(l);
-        foreach (var l in RemoteValues.DefaultBossLevelOrder.TrimSplit('|')) set.Add(l);
-        return set;
-    }
-
-    public static bool IsBoss(string level) => RemoteValues.DefaultBossLevelOrder.TrimSplit('|').Contains(level);
+    public const string Tutorial = LevelSet.Tutorial;
 
     /// <summary>
     /// Every reachable level and every other folder found under <paramref name="levelsFolder"/>, then the boss levels
@@ -46,7 +30,7 @@ public static partial class LevelValidator
     public static List<string> ValidateAll(string levelsFolder, LevelThemes? themes)
     {
         var errors = new List<string>();
-        var levels = new SortedSet<string>(ReachableLevels(), StringComparer.Ordinal);
+        var levels = new SortedSet<string>(LevelSet.Reachable(), StringComparer.Ordinal);
         if (Directory.Exists(levelsFolder))
             foreach (var dir in Directory.GetDirectories(levelsFolder)) levels.Add(Path.GetFileName(dir));
         foreach (var level in levels) ValidateLevel(errors, levelsFolder, level, themes);
@@ -84,7 +68,7 @@ public static partial class LevelValidator
             errors.Add($"level {level}: no folder {folder}");
             return;
         }
-        int steps = level == Tutorial || IsBoss(level) ? 1 : 3;
+        int steps = level == Tutorial || LevelSet.IsBoss(level) ? 1 : 3;
         var tables = new Dictionary<Section, LevelTable>();
         for (int s = 0; s < 5; s++)
         {
@@ -130,7 +114,7 @@ public static partial class LevelValidator
                     errors.Add($"colour {c.colorText} is the picture's {colours.Count}th; at most {MaxPictureColours} (level {level}, table P, line {c.line}, column {c.column})");
             }
             // A boss level never shows its own picture: its enemies take the colours of the level before it.
-            if (themes is not null && !IsBoss(level)) CheckColours(errors, level, picture, level == Tutorial ? themes.TutorialBackdrops() : themes.NormalBackdrops());
+            if (themes is not null && !LevelSet.IsBoss(level)) CheckColours(errors, level, picture, level == Tutorial ? themes.TutorialBackdrops() : themes.NormalBackdrops());
         }
     }
 

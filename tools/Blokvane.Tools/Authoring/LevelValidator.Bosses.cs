@@ -37,7 +37,7 @@ public static partial class LevelValidator
     public static List<(string level, List<PictureCell> slots)> NormalNestsZero(string levelsFolder)
     {
         var list = new List<(string, List<PictureCell>)>();
-        foreach (var level in FallbackLevels())
+        foreach (var level in LevelSet.FallbackLevels())
             if (ReadQuietly(levelsFolder, level, Section.P, TableReaders.ReadPicture) is { } picture)
                 list.Add((level, EnemyContrast.NestSlots(picture, 0)));
         return list;
@@ -47,7 +47,7 @@ public static partial class LevelValidator
     public static List<(string level, List<StepCell> enemies)> BossFigures(string levelsFolder)
     {
         var list = new List<(string, List<StepCell>)>();
-        foreach (var level in RemoteValues.DefaultBossLevelOrder.TrimSplit('|').Distinct().Order(StringComparer.Ordinal))
+        foreach (var level in LevelSet.BossLevels().Order(StringComparer.Ordinal))
             if (ReadQuietly(levelsFolder, level, Section.A, TableReaders.ReadSteps) is { } cells)
                 list.Add((level, cells.Where(c => c.isEnemy).ToList()));
         return list;
