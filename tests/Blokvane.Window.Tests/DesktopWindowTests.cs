@@ -37,7 +37,9 @@ public sealed class DesktopWindowTests(WindowFixture window)
         runtime.LoadSceneNow(Scenes.Game);
         for (int i = 0; i < 5; i++) runtime.RunFrame();
         var pause = runtime.FindObjectOfType<PauseMenu>(includeInactive: true)!;
-        Assert.True(pause.Open("test"));
+        // On a shared X server another test's window may hold the focus, and a window without it has already opened
+        // this same panel by itself.
+        Assert.True(pause.Open("test") || pause is { isOpen: true, reason: "focus lost" }, $"the panel did not open (reason {pause.reason})");
         var folder = Environment.GetEnvironmentVariable("BLOKVANE_SHOTS");
         var shot = window.Capture(runtime, frames: 40, path: folder is null ? null : Path.Combine(folder, $"pause-{language}.png"));
         // The card is light over the dimmed game, and its green Resume button is there.
