@@ -39,7 +39,7 @@ public sealed class DesktopWindowTests(WindowFixture window)
         var pause = runtime.FindObjectOfType<PauseMenu>(includeInactive: true)!;
         // On a shared X server another test's window may hold the focus, and a window without it has already opened
         // this same panel by itself.
-        Assert.True(pause.Open("test") || pause is { isOpen: true, reason: "focus lost" }, $"the panel did not open (reason {pause.reason})");
+        Assert.True(pause.Open("test") || pause is { isOpen: true, reason: "pause menu: focus lost" }, $"the panel did not open (reason {pause.reason})");
         var folder = Environment.GetEnvironmentVariable("BLOKVANE_SHOTS");
         var shot = window.Capture(runtime, frames: 40, path: folder is null ? null : Path.Combine(folder, $"pause-{language}.png"));
         // The card is light over the dimmed game, and its green Resume button is there.
