@@ -12,11 +12,11 @@ namespace Blokvane.Engine.Raylib;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     /// <summary>
-    /// Texels along each side of the shadow map. The light's box covers what the camera shows of the play field
-    /// (about 40 units across in the light's view), so 1,024 texels give about 4 cm each, as 2,048 did over the whole
-    /// platform, at a quarter of the texels to clear and fill.
+    /// Texels along each side of the shadow map. The light's box covers what the camera shows of the play field where
+    /// casters stand (about 30 units across in the light's view: the board and the destructors' rows), so 768 texels
+    /// give about 4 cm each, as 2,048 did over the whole platform, at a seventh of the texels to clear and fill.
     /// </summary>
-    public const int ShadowMapSize = 1024;
+    public const int ShadowMapSize = 768;
 
     /// <summary>How high above the lowest receiver a caster may stand and still shadow the view (a press's arm).</summary>
     private const float CasterReach = 6f;
@@ -224,8 +224,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Fits the light's box to what the main camera shows of the play field: its view's corners carried down to the
-    /// lowest receiver and up to the casters' reach, within the frame's geometry. Casters outside that still count for
-    /// the box's depth, so their shadows fall into the view.
+    /// lowest receiver and up to the casters' reach, within the frame's geometry and, in the light's view, within the
+    /// casters' outline. Casters outside the view still count for the box's depth, so their shadows fall into it.
     /// </summary>
     private void FitShadow(Rendering.Camera? camera, Vector3 lightDir)
     {
@@ -260,7 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _shadow.Fit(sceneMin, sceneMax, lightDir);
             return;
         }
-        _shadow.Fit(new Vector3(min.X, low, min.Z), new Vector3(max.X, high, max.Z), sceneMin, sceneMax, lightDir);
+        _shadow.Fit(new Vector3(min.X, low, min.Z), new Vector3(max.X, high, max.Z), _casterMin, _casterMax, sceneMin, sceneMax, lightDir);
     }
 
     private void UpdateShadowMap(Diagnostics.FrameTimer timer)

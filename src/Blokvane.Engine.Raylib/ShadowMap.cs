@@ -60,13 +60,24 @@ internal sealed class ShadowMap : IDisposable
     /// <paramref name="sceneMin"/>..<paramref name="sceneMax"/>, so a caster outside the view still throws its shadow
     /// into it. The face is snapped to whole texels, so the shadows' edges do not crawl while the camera shakes.
     /// </summary>
-    public void Fit(Vector3 coverMin, Vector3 coverMax, Vector3 sceneMin, Vector3 sceneMax, Vector3 direction)
+    public void Fit(Vector3 coverMin, Vector3 coverMax, Vector3 sceneMin, Vector3 sceneMax, Vector3 direction) =>
+        Fit(coverMin, coverMax, sceneMin, sceneMax, sceneMin, sceneMax, direction);
+
+    /// <summary>
+    /// As above, and only where the casters are, seen from the light: a receiver outside their outline in the light's
+    /// view has nothing between it and the light, so the map need not reach it (the lookup counts it as lit).
+    /// </summary>
+    public void Fit(Vector3 coverMin, Vector3 coverMax, Vector3 casterMin, Vector3 casterMax, Vector3 sceneMin, Vector3 sceneMax, Vector3 direction)
     {
         // The light's view hangs from the world's origin, not from the scene, so a texel stays put in the world while
         // the board moves; the projection alone follows what is to be covered.
         var up = MathF.Abs(Vector3.Dot(direction, Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var lookAt = Matrix4x4.CreateLookAt(-direction * 100f, Vector3.Zero, up);
         var (lo, hi) = LightBox(lookAt, coverMin, coverMax);
+        var (castLo, castHi) = LightBox(lookAt, casterMin, casterMax);
+        lo = new Vector3(MathF.Max(lo.X, castLo.X), MathF.Max(lo.Y, castLo.Y), lo.Z);
+        hi = new Vector3(MathF.Min(hi.X, castHi.X), MathF.Min(hi.Y, castHi.Y), hi.Z);
+        if (lo.X >= hi.X || lo.Y >= hi.Y) (lo, hi) = (castLo, castHi);
         var (depthLo, depthHi) = LightBox(lookAt, sceneMin, sceneMax);
         const float Pad = 0.5f, SpanStep = 2f;
         float left = lo.X - Pad, right = hi.X + Pad, bottom = lo.Y - Pad, top = hi.Y + Pad;
