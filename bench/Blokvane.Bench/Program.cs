@@ -12,9 +12,9 @@ public static class Program
     /// <summary>What an option's value must be.</summary>
     private enum Kind { Flag, Count, CountOrZero, Digits, Text }
 
-    private sealed record Spec(string usage, (string name, Kind kind)[] options);
+    private sealed record CommandShape(string usage, (string name, Kind kind)[] options);
 
-    private static readonly Dictionary<string, Spec> Commands = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, CommandShape> Commands = new(StringComparer.Ordinal)
     {
         ["frame"] = new("frame", []),
         ["contact"] = new("contact", []),
@@ -33,13 +33,13 @@ public static class Program
     public static int Main(string[] args)
     {
         var name = args.Length > 0 ? args[0] : "";
-        if (!Commands.TryGetValue(name, out var spec))
+        if (!Commands.TryGetValue(name, out var shape))
         {
             Console.Error.WriteLine(name.Length == 0 ? Usage : $"no benchmark '{name}'; {Usage}");
             return 2;
         }
         var rest = args.AsSpan(1);
-        if (Mistake(name, spec, rest) is { } why)
+        if (Mistake(name, shape, rest) is { } why)
         {
             Console.Error.WriteLine(why);
             return 2;
@@ -77,21 +77,21 @@ public static class Program
     }
 
     /// <summary>The first thing wrong with the options of a benchmark, or null.</summary>
-    private static string? Mistake(string name, Spec spec, ReadOnlySpan<string> args)
+    private static string? Mistake(string name, CommandShape shape, ReadOnlySpan<string> args)
     {
         if (name == "plot")
         {
-            if (args.Length != 2) return $"plot takes {spec.usage}: a frame log and the picture to draw";
+            if (args.Length != 2) return $"plot takes {shape.usage}: a frame log and the picture to draw";
             if (!File.Exists(args[0])) return $"plot: no frame log {args[0]}";
             return null;
         }
         for (int i = 0; i < args.Length; i++)
         {
             var option = args[i];
-            var known = Array.Find(spec.options, o => o.name == option);
-            if (known.name is null) return $"{name}: unknown option '{option}'; it takes {spec.usage}";
+            var known = Array.Find(shape.options, o => o.name == option);
+            if (known.name is null) return $"{name}: unknown option '{option}'; it takes {shape.usage}";
             if (known.kind == Kind.Flag) continue;
-            if (i + 1 >= args.Length) return $"{name}: {option} needs a value; it takes {spec.usage}";
+            if (i + 1 >= args.Length) return $"{name}: {option} needs a value; it takes {shape.usage}";
             var value = args[++i];
             bool ok = known.kind switch
             {
