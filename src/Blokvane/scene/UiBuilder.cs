@@ -16,6 +16,9 @@ public static class UiBuilder
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
 
+    /// <summary>The dark backdrop behind a panel's card.</summary>
+    private static readonly Color Backdrop = new(0.08f, 0.09f, 0.13f, 1);
+
     public static UIManager Build(Runtime runtime, GameManager manager, CameraController camCont, FinishAnimation finish)
     {
         // The stored volume, mute and language come first: every label below is made in that language.
@@ -86,7 +89,7 @@ public static class UiBuilder
     private static void BuildGameOver(Runtime runtime, Transform root, UIManager ui)
     {
         var panel = UiKit.FullScreen(runtime, "GameOverPanel", root);
-        UiKit.AddImage(panel, UiSprites.Plain, new Color(0.08f, 0.09f, 0.13f, 1));
+        UiKit.AddImage(panel, UiSprites.Plain, Backdrop);
         ui.gameOverPanel = panel;
         var card = UiKit.Element(runtime, "Card", panel.transform, Centre, new Vector2(880, 1180), new Vector2(0, 40));
         UiKit.AddImage(card, UiSprites.Card, UiKit.Paper);
@@ -120,7 +123,7 @@ public static class UiBuilder
     private static void BuildRewardedNotReady(Runtime runtime, Transform root, UIManager ui)
     {
         var panel = UiKit.FullScreen(runtime, "RewardedNotReadyPanel", root);
-        UiKit.AddImage(panel, UiSprites.Plain, new Color(0.08f, 0.09f, 0.13f, 1));
+        UiKit.AddImage(panel, UiSprites.Plain, Backdrop);
         ui.rewardedNotReadyPanel = panel;
         UiKit.Label(runtime, "Title", panel.transform, Centre, new Vector2(1000, 200), new Vector2(0, 220), TextId.Ouch, 140, UiKit.Paper, bold: true);
         UiKit.Label(runtime, "Sub", panel.transform, Centre, new Vector2(1000, 100), new Vector2(0, 80), TextId.EnemyWasHit, 56, UiKit.Muted);
@@ -131,11 +134,8 @@ public static class UiBuilder
 
     private static void BuildSettings(Runtime runtime, Transform root, UIManager ui)
     {
-        var panel = UiKit.FullScreen(runtime, "SettingsPanel", root);
         // It is opened from the pause panel too, while the game stands still.
-        panel.AddComponent<RunWhilePaused>();
-        panel.AddComponent<PanelTaskRunner>();
-        UiKit.AddImage(panel, UiSprites.Plain, new Color(0.08f, 0.09f, 0.13f, 1));
+        var panel = PausedPanel(runtime, "SettingsPanel", root);
         ui.settingsPanel = panel;
         var menu = panel.AddComponent<SettingsMenu>();
         menu.ui = ui;
@@ -170,10 +170,7 @@ public static class UiBuilder
 
     private static PauseMenu BuildPause(Runtime runtime, Transform root, UIManager ui)
     {
-        var panel = UiKit.FullScreen(runtime, "PausePanel", root);
-        panel.AddComponent<RunWhilePaused>();
-        panel.AddComponent<PanelTaskRunner>();
-        UiKit.AddImage(panel, UiSprites.Plain, new Color(0.08f, 0.09f, 0.13f, 1));
+        var panel = PausedPanel(runtime, "PausePanel", root);
         ui.pausePanel = panel;
         var pause = panel.AddComponent<PauseMenu>();
         pause.ui = ui;
@@ -190,6 +187,16 @@ public static class UiBuilder
         keys.back = resume;
         UiKit.StartHidden(panel);
         return pause;
+    }
+
+    /// <summary>A full-screen panel over the dark backdrop whose fades and buttons work while the game stands still.</summary>
+    private static SceneObject PausedPanel(Runtime runtime, string name, Transform root)
+    {
+        var panel = UiKit.FullScreen(runtime, name, root);
+        panel.AddComponent<RunWhilePaused>();
+        panel.AddComponent<PanelTaskRunner>();
+        UiKit.AddImage(panel, UiSprites.Plain, Backdrop);
+        return panel;
     }
 
     private static void BuildControls(Runtime runtime, UIManager ui, PauseMenu pause)
