@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blokvane.Engine;
+using Blokvane.Engine.UI;
 
 namespace Tarn;
 
@@ -19,9 +20,21 @@ public sealed class SaveNotice : Component
         return plate.AddComponent<SaveNotice>();
     }
 
-    protected override void Start()
+    /// <summary>Whether the notice can be seen: on an open HUD while the session keeps nothing.</summary>
+    public bool shown => sceneObject.activeInHierarchy && _image is { enabled: true };
+
+    private Image? _image;
+    private Text? _text;
+
+    // The HUD's fades switch every element of it on and off, this one too, so the notice does not hide by being
+    // inactive: it turns its drawing on or off each time the HUD shows it, which also catches a save that failed
+    // since the last time.
+    protected override void OnEnable()
     {
-        var reason = runtime.services.settings.notSavingReason;
-        sceneObject.SetActive(reason is not null);
+        _image ??= sceneObject.GetComponent<Image>();
+        _text ??= sceneObject.GetComponentInChildren<Text>(includeInactive: true);
+        bool show = runtime.services.settings.notSavingReason is not null;
+        if (_image is not null) _image.enabled = show;
+        if (_text is not null) _text.enabled = show;
     }
 }

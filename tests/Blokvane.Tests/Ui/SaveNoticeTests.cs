@@ -25,7 +25,16 @@ public sealed class SaveNoticeTests : IDisposable
         game.BootGameScene();
         game.RunFrames(2);
         var notice = game.Find<SaveNotice>();
-        Assert.Equal(settingsPathIsAFolder, notice.sceneObject.activeInHierarchy);
+        Assert.Equal(settingsPathIsAFolder, notice.shown);
         Assert.Equal(settingsPathIsAFolder, game.settings.notSavingReason is not null);
+
+        // Each level closes and opens the HUD again, and with it every element on it: the notice keeps to its own rule.
+        var ui = game.Find<UIManager>();
+        ui.CloseHUD();
+        game.RunFrames(60);
+        Assert.False(notice.shown);
+        ui.OpenHUD();
+        game.RunFrames(60);
+        Assert.Equal(settingsPathIsAFolder, notice.shown);
     }
 }
