@@ -266,7 +266,7 @@ public sealed partial class Runtime
         {
             var c = updating[i];
             if (!c.running || !c.started || c.isDestroyed) continue;
-            if (_pauseDepth > 0 && !RunsWhilePaused(c)) continue;
+            if (IsHeld(c)) continue;
             try
             {
                 c.Update();
