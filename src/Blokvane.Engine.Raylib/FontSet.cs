@@ -22,8 +22,6 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly bool _regularShipped;
     private readonly bool _boldShipped;
 
-    public FontSet(string fontsFolder, EngineLog log) : this(Prepare(fontsFolder, log), log) { }
-
     /// <summary>Finishes faces prepared by <see cref="Prepare"/>: their atlases go to the GPU (this needs the window).</summary>
     public FontSet(Task<PreparedFace[]> prepared, EngineLog log)
     {
