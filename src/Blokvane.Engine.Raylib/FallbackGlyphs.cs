@@ -39,9 +39,6 @@ internal sealed unsafe class FallbackGlyphs : IDisposable
         return null;
     }
 
-    /// <summary>Whether a code point was asked for and is still on its way.</summary>
-    public bool IsPending(int codepoint) => _requested.Contains(codepoint) && !_loaded.Contains(codepoint) && !_faceMissing;
-
     /// <summary>Once a frame: takes a finished atlas into use, and starts the next job when glyphs wait.</summary>
     public void Pump()
     {

@@ -22,8 +22,6 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly bool _regularShipped;
     private readonly bool _boldShipped;
 
-    public FontSet(string fontsFolder, EngineLog log) : this(Prepare(fontsFolder, log), log) { }
-
     /// <summary>Finishes faces prepared by <see cref="Prepare"/>: their atlases go to the GPU (this needs the window).</summary>
     public FontSet(Task<PreparedFace[]> prepared, EngineLog log)
     {
@@ -156,8 +154,8 @@ internal sealed unsafe class FontSet : IDisposable
         foreach (var rune in line.EnumerateRunes())
         {
             if (rune.Value == 0) continue;
-            var (face, cp) = Face(font, rune.Value);
-            width += Advance(face, cp) * (pixelSize / face.BaseSize);
+            var (face, glyph, _) = Face(font, rune.Value);
+            width += Advance(face, glyph) * (pixelSize / face.BaseSize);
         }
         return width;
     }
@@ -170,30 +168,32 @@ internal sealed unsafe class FontSet : IDisposable
         {
             int cp = rune.Value;
             if (cp == 0) continue;
-            var (face, drawn) = Face(font, cp);
-            bool waiting = drawn != cp;
+            var (face, glyph, waiting) = Face(font, cp);
             if (!waiting && cp != ' ' && cp != '\t') RL.DrawTextCodepoint(face, cp, pen, pixelSize, tint);
-            pen.X += Advance(face, drawn) * (pixelSize / face.BaseSize);
+            pen.X += Advance(face, glyph) * (pixelSize / face.BaseSize);
         }
     }
 
     /// <summary>
-    /// The face that draws a code point: the shipped one when it has it, else the fallback once its glyph has arrived.
-    /// Meanwhile the shipped face's advance of a CJK character (一) keeps the room, and nothing is drawn.
+    /// The face that draws a code point and the index of the glyph whose advance it takes: the shipped face when it has
+    /// the code point, else the fallback once its glyph has arrived. Meanwhile the shipped face's advance of a CJK
+    /// character (一) keeps the room, and nothing is drawn. Raylib finds a glyph by a search through the whole face, so
+    /// the index found once serves both the check and the advance.
     /// </summary>
-    private (Font face, int codepoint) Face(Font font, int codepoint)
+    private (Font face, int glyph, bool waiting) Face(Font font, int codepoint)
     {
-        if (codepoint < 0x80 || HasGlyph(font, codepoint)) return (font, codepoint);
-        if (fallback.For(codepoint) is { } other) return (other, codepoint);
-        return (font, HasGlyph(font, RoomKeeper) ? RoomKeeper : ' ');
+        int glyph = RL.GetGlyphIndex(font, codepoint);
+        if (codepoint < 0x80 || font.Glyphs[glyph].Value == codepoint) return (font, glyph, false);
+        if (fallback.For(codepoint) is { } other) return (other, RL.GetGlyphIndex(other, codepoint), false);
+        int room = RL.GetGlyphIndex(font, RoomKeeper);
+        return (font, font.Glyphs[room].Value == RoomKeeper ? room : RL.GetGlyphIndex(font, ' '), true);
     }
 
     /// <summary>A wide character of the shipped face whose advance stands in for a glyph still on its way.</summary>
     private const int RoomKeeper = 0x4E00;
 
-    private static float Advance(Font font, int codepoint)
+    private static float Advance(Font font, int index)
     {
-        int index = RL.GetGlyphIndex(font, codepoint);
         int advance = font.Glyphs[index].AdvanceX;
         return advance != 0 ? advance : font.Recs[index].Width;
     }

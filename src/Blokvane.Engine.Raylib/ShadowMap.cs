@@ -52,20 +52,15 @@ internal sealed class ShadowMap : IDisposable
     public float texelWorld { get; private set; } = 0.05f;
 
     /// <summary>Aims the light's box at a render-space box, shining along a render-space direction.</summary>
-    public void Fit(Vector3 min, Vector3 max, Vector3 direction) => Fit(min, max, min, max, direction);
+    public void Fit(Vector3 min, Vector3 max, Vector3 direction) => Fit(min, max, min, max, min, max, direction);
 
     /// <summary>
     /// Aims the light's box so its face covers <paramref name="coverMin"/>..<paramref name="coverMax"/> (what the
     /// camera shows of the play field) and its depth takes in every caster and receiver of
     /// <paramref name="sceneMin"/>..<paramref name="sceneMax"/>, so a caster outside the view still throws its shadow
-    /// into it. The face is snapped to whole texels, so the shadows' edges do not crawl while the camera shakes.
-    /// </summary>
-    public void Fit(Vector3 coverMin, Vector3 coverMax, Vector3 sceneMin, Vector3 sceneMax, Vector3 direction) =>
-        Fit(coverMin, coverMax, sceneMin, sceneMax, sceneMin, sceneMax, direction);
-
-    /// <summary>
-    /// As above, and only where the casters are, seen from the light: a receiver outside their outline in the light's
-    /// view has nothing between it and the light, so the map need not reach it (the lookup counts it as lit).
+    /// into it; and only where the casters are, seen from the light: a receiver outside their outline in the light's
+    /// view has nothing between it and the light, so the map need not reach it (the lookup counts it as lit). The face
+    /// is snapped to whole texels, so the shadows' edges do not crawl while the camera shakes.
     /// </summary>
     public void Fit(Vector3 coverMin, Vector3 coverMax, Vector3 casterMin, Vector3 casterMax, Vector3 sceneMin, Vector3 sceneMax, Vector3 direction)
     {

@@ -47,7 +47,6 @@ public abstract class Component
     internal bool started;
     internal bool queuedForStart;
     internal bool running; // enabled and its object active, and OnEnable has been called
-    internal bool hasUpdate;
     // Whether it runs while paused, as last worked out, and the runtime's mark version it was worked out for.
     internal bool runsWhilePausedCached;
     internal int pauseMarkVersion;

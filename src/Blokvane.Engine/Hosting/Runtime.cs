@@ -266,7 +266,7 @@ public sealed partial class Runtime
         {
             var c = updating[i];
             if (!c.running || !c.started || c.isDestroyed) continue;
-            if (_pauseDepth > 0 && !RunsWhilePaused(c)) continue;
+            if (IsHeld(c)) continue;
             try
             {
                 c.Update();
@@ -308,10 +308,10 @@ public sealed partial class Runtime
 
     internal void OnComponentAdded(Component c)
     {
-        c.hasUpdate = HasUpdateByType.GetOrAdd(c.GetType(), static t =>
+        bool hasUpdate = HasUpdateByType.GetOrAdd(c.GetType(), static t =>
             t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
         _components.Add(c);
-        if (c.hasUpdate) _updating.Add(c);
+        if (hasUpdate) _updating.Add(c);
         if (c is RunWhilePaused) OnPauseMarksChanged();
         if (_constructing > 0) { _deferredAwake.Add(c); return; }
         if (c.sceneObject.activeInHierarchy) OnObjectActivated(c);

@@ -6,8 +6,9 @@ public sealed partial class PhysicsWorld
 {
     private const int MaxSubsteps = 64;
 
-    // Per body, its solid colliders' boxes before this step's move.
-    private readonly List<Aabb[]> _solidBoxes = new();
+    // The moving body's solid colliders' boxes before its move, and whether each lies along the world's axes: scratch
+    // for one move's contact search, so one pair of arrays serves every body.
+    private Aabb[] _solidBoxes = [];
     private bool[] _solidAligned = [];
 
     /// <summary>
@@ -26,14 +27,12 @@ public sealed partial class PhysicsWorld
             return;
         }
         // The body's solid boxes as they stand before the move, read once for the contact search.
-        while (_solidBoxes.Count <= group) _solidBoxes.Add([]);
-        if (_solidBoxes[group].Length < own.Count)
+        if (_solidBoxes.Length < own.Count)
         {
-            _solidBoxes[group] = new Aabb[Math.Max(own.Count, _solidBoxes[group].Length * 2)];
-            _solidAligned = new bool[Math.Max(own.Count, _solidAligned.Length)];
+            _solidBoxes = new Aabb[Math.Max(own.Count, _solidBoxes.Length * 2)];
+            _solidAligned = new bool[_solidBoxes.Length];
         }
-        if (_solidAligned.Length < own.Count) _solidAligned = new bool[own.Count];
-        var boxes = _solidBoxes[group];
+        var boxes = _solidBoxes;
         var aligned = _solidAligned;
         float minHalf = float.MaxValue;
         var agg = Aabb.Empty;

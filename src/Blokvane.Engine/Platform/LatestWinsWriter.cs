@@ -24,9 +24,6 @@ internal sealed class LatestWinsWriter : IDisposable
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
 
-    /// <summary>Snapshots written so far (tests count them).</summary>
-    public int written { get; private set; }
-
     /// <summary>Hands a snapshot to the thread; false once the writer has stopped (the caller writes it itself).</summary>
     public bool Enqueue(byte[] snapshot)
     {
@@ -89,7 +86,6 @@ internal sealed class LatestWinsWriter : IDisposable
                 lock (_gate)
                 {
                     _busy = false;
-                    written++;
                     Monitor.PulseAll(_gate);
                 }
             }

@@ -85,7 +85,7 @@ public sealed class TaskScheduler
     /// </summary>
     private bool KeepsHeld(TaskHandle t)
     {
-        bool hold = _runtime.isPaused && !_runtime.RunsWhilePaused(t.owner);
+        bool hold = _runtime.IsHeld(t.owner);
         if (hold != t.held)
         {
             if (hold) Hold(t);
