@@ -121,7 +121,7 @@ public sealed class SceneTransmission : Component
             return;
         }
         var settings = _settings ?? GameServices.required.settings;
-        bool on = settings.GetInt(ADMIN_RIGHTS_KEY, 0) == TesterSettings.ADMIN_ON_MARKER;
+        bool on = IsAdmin(settings);
         settings.SetInt(ADMIN_RIGHTS_KEY, on ? TesterSettings.ADMIN_OFF_MARKER : TesterSettings.ADMIN_ON_MARKER);
         if (adminIndicator is null) return;
         adminIndicator.SetActive(true);
@@ -130,8 +130,9 @@ public sealed class SceneTransmission : Component
     }
 
     /// <summary>Admin mode is on exactly when "admRights" holds the admin-on marker.</summary>
-    public static bool GetAdminRights() =>
-        GameServices.required.settings.GetInt(ADMIN_RIGHTS_KEY, 0) == TesterSettings.ADMIN_ON_MARKER;
+    public static bool GetAdminRights() => IsAdmin(GameServices.required.settings);
 
     public static void SetAdminRights(int value) => GameServices.required.settings.SetInt(ADMIN_RIGHTS_KEY, value);
+
+    private static bool IsAdmin(ISettingsStore settings) => settings.GetInt(ADMIN_RIGHTS_KEY, 0) == TesterSettings.ADMIN_ON_MARKER;
 }
