@@ -132,7 +132,5 @@ public sealed class SceneTransmission : Component
     /// <summary>Admin mode is on exactly when "admRights" holds the admin-on marker.</summary>
     public static bool GetAdminRights() => IsAdmin(GameServices.required.settings);
 
-    public static void SetAdminRights(int value) => GameServices.required.settings.SetInt(ADMIN_RIGHTS_KEY, value);
-
     private static bool IsAdmin(ISettingsStore settings) => settings.GetInt(ADMIN_RIGHTS_KEY, 0) == TesterSettings.ADMIN_ON_MARKER;
 }
