@@ -59,8 +59,7 @@ public sealed class SceneTransmission : Component
     private System.Collections.IEnumerator LoadScene()
     {
         yield return new WaitForSeconds(SplashSeconds);
-        _warmup?.Finish(runtime, _config);
-        _warmup = null;
+        HandBack();
         runtime.LoadScene(Scenes.Game);
     }
 
@@ -74,8 +73,7 @@ public sealed class SceneTransmission : Component
         while (_warmup is { done: false }) yield return null;
         if (_warmup is null) yield break;
         var warmup = _warmup;
-        warmup.Finish(runtime, _config);
-        _warmup = null;
+        HandBack();
         var stage = runtime.CreateObject("Warm-up Stage");
         // Far ahead of the splash camera and a thousandth of a unit across: no pixel shows.
         stage.transform.position = new System.Numerics.Vector3(0, 0, 50);
@@ -99,9 +97,12 @@ public sealed class SceneTransmission : Component
         runtime.Destroy(stage);
     }
 
-    protected override void OnDestroy()
+    // A splash left early (a test, a closed window) still hands the statics back before anything else runs.
+    protected override void OnDestroy() => HandBack();
+
+    /// <summary>Waits for the copy, if one still holds the statics, and gives them back to this runtime; later calls find nothing to do.</summary>
+    private void HandBack()
     {
-        // A splash left early (a test, a closed window) still hands the statics back before anything else runs.
         _warmup?.Finish(runtime, _config);
         _warmup = null;
     }
