@@ -13,28 +13,15 @@ public static class FuzzBench
         long cases = 20_000;
         int seconds = -1;
         string? seed = null;
+        // Program has checked the options already: every one is known and every value of its kind.
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
-                case "--cases" when long.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 0:
-                    cases = n;
-                    break;
-                case "--seconds" when int.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0:
-                    seconds = s;
-                    break;
-                case "--seed":
-                    seed = args[i + 1];
-                    break;
-                default:
-                    Console.Error.WriteLine($"fuzz: unknown option or value '{args[i]} {args[i + 1]}'; use --cases N, --seconds S, --seed SEED");
-                    return 2;
+                case "--cases": cases = long.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--seed": seed = args[i + 1]; break;
             }
-        }
-        if (args.Length % 2 == 1)
-        {
-            Console.Error.WriteLine($"fuzz: '{args[^1]}' needs a value");
-            return 2;
         }
 
         using var fuzz = new TableFuzz();

@@ -24,8 +24,6 @@ public class PlayBenchmark
     [ParamsSource(nameof(Levels))]
     public string Level { get; set; } = "001";
 
-    public int blocks { get; private set; }
-
     [GlobalSetup]
     public void Setup()
     {

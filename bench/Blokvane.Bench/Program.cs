@@ -10,7 +10,7 @@ namespace Blokvane.Bench;
 public static class Program
 {
     /// <summary>What an option's value must be.</summary>
-    private enum Kind { Flag, Count, CountOrZero, Digits, Text }
+    private enum Kind { Flag, Count, Digits, Text }
 
     private sealed record CommandShape(string usage, (string name, Kind kind)[] options);
 
@@ -96,7 +96,6 @@ public static class Program
             bool ok = known.kind switch
             {
                 Kind.Count => long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n is >= 1 and <= int.MaxValue,
-                Kind.CountOrZero => long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long z) && z is >= 0 and <= int.MaxValue,
                 Kind.Digits => value.Length is > 0 and <= 9 && value.All(char.IsAsciiDigit),
                 _ => true,
             };
@@ -105,7 +104,6 @@ public static class Program
                 var expected = known.kind switch
                 {
                     Kind.Count => "a whole number, 1 or more",
-                    Kind.CountOrZero => "a whole number, 0 or more",
                     _ => "a level number such as 1 or 026",
                 };
                 return $"{name}: {option} {value} is not {expected}.";

@@ -30,7 +30,7 @@ public sealed partial class LevelServer
         {
             // Kestrel takes any token as a method and passes controls through in the target; neither is a request
             // of the game's, and the target is printed.
-            if (!method.All(char.IsAsciiLetterUpper) || !target.All(c => c is > ' ' and < '\u007f'))
+            if (!method.All(char.IsAsciiLetterUpper) || !target.All(IsPrintable))
             {
                 var line = $"{method} {target} {request.Protocol}";
                 RequestReceived?.Invoke(line);
@@ -116,11 +116,14 @@ public sealed partial class LevelServer
                 text.Append("...");
                 break;
             }
-            if (c is > ' ' and < '\u007f') text.Append(c);
+            if (IsPrintable(c)) text.Append(c);
             else text.Append('%').Append(((int)c & 0xFF).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
         }
         return text.ToString();
     }
+
+    /// <summary>Visible ASCII: what a printed target keeps as it is, and all a request target of the game's holds.</summary>
+    private static bool IsPrintable(char c) => c is > ' ' and < '\u007f';
 
     /// <summary>A connection's pipes, reading through its first line on the way: what Kestrel parses is what is kept.</summary>
     private sealed class ConnectionWatch(IDuplexPipe transport) : IDuplexPipe

@@ -59,8 +59,7 @@ public sealed class SceneTransmission : Component
     private System.Collections.IEnumerator LoadScene()
     {
         yield return new WaitForSeconds(SplashSeconds);
-        _warmup?.Finish(runtime, _config);
-        _warmup = null;
+        HandBack();
         runtime.LoadScene(Scenes.Game);
     }
 
@@ -74,8 +73,7 @@ public sealed class SceneTransmission : Component
         while (_warmup is { done: false }) yield return null;
         if (_warmup is null) yield break;
         var warmup = _warmup;
-        warmup.Finish(runtime, _config);
-        _warmup = null;
+        HandBack();
         var stage = runtime.CreateObject("Warm-up Stage");
         // Far ahead of the splash camera and a thousandth of a unit across: no pixel shows.
         stage.transform.position = new System.Numerics.Vector3(0, 0, 50);
@@ -99,9 +97,12 @@ public sealed class SceneTransmission : Component
         runtime.Destroy(stage);
     }
 
-    protected override void OnDestroy()
+    // A splash left early (a test, a closed window) still hands the statics back before anything else runs.
+    protected override void OnDestroy() => HandBack();
+
+    /// <summary>Waits for the copy, if one still holds the statics, and gives them back to this runtime; later calls find nothing to do.</summary>
+    private void HandBack()
     {
-        // A splash left early (a test, a closed window) still hands the statics back before anything else runs.
         _warmup?.Finish(runtime, _config);
         _warmup = null;
     }
@@ -121,7 +122,7 @@ public sealed class SceneTransmission : Component
             return;
         }
         var settings = _settings ?? GameServices.required.settings;
-        bool on = settings.GetInt(ADMIN_RIGHTS_KEY, 0) == TesterSettings.ADMIN_ON_MARKER;
+        bool on = IsAdmin(settings);
         settings.SetInt(ADMIN_RIGHTS_KEY, on ? TesterSettings.ADMIN_OFF_MARKER : TesterSettings.ADMIN_ON_MARKER);
         if (adminIndicator is null) return;
         adminIndicator.SetActive(true);
@@ -130,8 +131,7 @@ public sealed class SceneTransmission : Component
     }
 
     /// <summary>Admin mode is on exactly when "admRights" holds the admin-on marker.</summary>
-    public static bool GetAdminRights() =>
-        GameServices.required.settings.GetInt(ADMIN_RIGHTS_KEY, 0) == TesterSettings.ADMIN_ON_MARKER;
+    public static bool GetAdminRights() => IsAdmin(GameServices.required.settings);
 
-    public static void SetAdminRights(int value) => GameServices.required.settings.SetInt(ADMIN_RIGHTS_KEY, value);
+    private static bool IsAdmin(ISettingsStore settings) => settings.GetInt(ADMIN_RIGHTS_KEY, 0) == TesterSettings.ADMIN_ON_MARKER;
 }
