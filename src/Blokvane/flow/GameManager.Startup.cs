@@ -16,9 +16,9 @@ public sealed partial class GameManager
         if (instance != this) return;
         lvlGen ??= runtime.FindObjectOfType<LevelGenerator>();
 
-        Level = AtLeast(PrefGetLevel(), -1, LEVEL_KEY);
+        Level = PrefGetLevel();
         OrderIndex = Level % RemoteValues.LevelOrder.Length;
-        BossLevel = AtLeast(PrefGetBossLevel(), 0, BOSS_LEVEL_KEY);
+        BossLevel = PrefGetBossLevel();
         BossOrderIndex = BossLevel % RemoteValues.BossLevelOrder.Length;
         // NextLevelForBoss still holds 0 here, so the schedule is recomputed from the start and stored when it moves.
         CalculateNextBossLevel(false);
@@ -31,17 +31,6 @@ public sealed partial class GameManager
         UiSetLevelNoText();
         IsAnimatingNextLevel = false;
         runState = RunState.WaitingForFirstTouch;
-    }
-
-    /// <summary>
-    /// A stored counter below its first value can only come from a damaged settings file; it would index the level
-    /// orders from the wrong end, so the counter starts over and the log names the key.
-    /// </summary>
-    private int AtLeast(int stored, int first, string key)
-    {
-        if (stored >= first) return stored;
-        runtime.Log.Error($"Settings key \"{key}\" holds {stored}, below its first value {first}; starting from {first}.");
-        return first;
     }
 
     /// <summary>The tutorial while the counter is −1; else the boss level when one is due, else the level in order.</summary>
