@@ -104,8 +104,8 @@ public static class GameLauncher
         }
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
-            var file = CrashFile(dataFolder, (Exception)e.ExceptionObject, log);
-            Console.Error.WriteLine($"Blokvane crashed: {((Exception)e.ExceptionObject).Message} ({(file is null ? "no crash file could be written" : $"details in {file}")})");
+            var error = (Exception)e.ExceptionObject;
+            Console.Error.WriteLine($"Blokvane crashed: {error.Message} ({CrashNote(dataFolder, error, log)})");
         };
         log.Info($"{AppName} {AppVersion} starting; data folder {dataFolder}");
         if (noLogFile is not null) log.Warning($"The log cannot be written in {dataFolder} ({noLogFile}); it goes to the console only.");
@@ -151,8 +151,7 @@ public static class GameLauncher
         }
         catch (Exception e)
         {
-            var file = CrashFile(dataFolder, e, log);
-            Console.Error.WriteLine($"Blokvane stopped on an error: {e.Message} ({(file is null ? "no crash file could be written" : $"details in {file}")})");
+            Console.Error.WriteLine($"Blokvane stopped on an error: {e.Message} ({CrashNote(dataFolder, e, log)})");
             return 1;
         }
         finally
@@ -179,6 +178,10 @@ public static class GameLauncher
             return null;
         }
     }
+
+    /// <summary>Writes the crash file for a fault and says, for the fault's one line, where it is or that there is none.</summary>
+    public static string CrashNote(string folder, Exception error, EngineLog log) =>
+        CrashFile(folder, error, log) is { } file ? $"details in {file}" : "no crash file could be written";
 
     /// <summary>The first table of the tutorial the assets lack, or null: the game cannot start without its tutorial.</summary>
     private static string? MissingTutorialTable(FileResourceStore resources) =>

@@ -125,13 +125,7 @@ public static class LaunchChecks
     /// <summary>A folder the run will write files into: made if missing, refused when it is a file, lies under one or cannot be written.</summary>
     public static void CheckOutputFolder(string folder, string what)
     {
-        var full = Path.GetFullPath(folder);
-        for (var dir = full; dir is not null; dir = Path.GetDirectoryName(dir))
-        {
-            if (File.Exists(dir))
-                throw new UsageException(dir == full ? $"{what} {folder} is a file; give a folder (it is made if missing)." : $"{what} {folder}: {dir} is a file, not a folder; give a folder elsewhere.");
-            if (Directory.Exists(dir)) break;
-        }
+        var full = RefuseFileOnPath(folder, what);
         try
         {
             var probe = Path.Combine(Directory.CreateDirectory(full).FullName, ".blokvane-probe");
@@ -148,16 +142,18 @@ public static class LaunchChecks
     /// A data folder given on the command line that is a file, or lies under one, is a mistake to name; other troubles
     /// with it come later and are the launcher's.
     /// </summary>
-    public static void CheckDataFolder(string folder)
+    public static void CheckDataFolder(string folder) => RefuseFileOnPath(folder, "--data-dir");
+
+    /// <summary>The folder's full path, refused when it is a file or lies under one (up to the first folder that exists).</summary>
+    private static string RefuseFileOnPath(string folder, string what)
     {
         var full = Path.GetFullPath(folder);
         for (var dir = full; dir is not null; dir = Path.GetDirectoryName(dir))
         {
             if (File.Exists(dir))
-                throw new UsageException(dir == full
-                    ? $"--data-dir {folder} is a file; give a folder (it is made if missing)."
-                    : $"--data-dir {folder}: {dir} is a file, not a folder; give a folder elsewhere.");
+                throw new UsageException(dir == full ? $"{what} {folder} is a file; give a folder (it is made if missing)." : $"{what} {folder}: {dir} is a file, not a folder; give a folder elsewhere.");
             if (Directory.Exists(dir)) break;
         }
+        return full;
     }
 }

@@ -67,8 +67,7 @@ public static class Program
         catch (Exception e)
         {
             using var log = new Blokvane.Engine.EngineLog { quiet = true };
-            var file = GameLauncher.CrashFile(Blokvane.Engine.PlatformFactory.DefaultDataFolder(GameLauncher.AppName), e, log);
-            Console.Error.WriteLine($"Blokvane stopped on an unexpected error: {e.Message} ({(file is null ? "no crash file could be written" : $"details in {file}")})");
+            Console.Error.WriteLine($"Blokvane stopped on an unexpected error: {e.Message} ({GameLauncher.CrashNote(Blokvane.Engine.PlatformFactory.DefaultDataFolder(GameLauncher.AppName), e, log)})");
             return 1;
         }
     }

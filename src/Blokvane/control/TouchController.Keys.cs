@@ -35,10 +35,7 @@ public sealed partial class TouchController
             _keyTarget = touchRBPosition;
         }
         lockedTo = axis;
-        var t = _keyTarget + new Vector3(dx, 0, dz);
-        t.X = Math.Clamp(t.X, leftLimit, rightLimit);
-        t.Z = MathF.Max(t.Z, bottomLimit);
-        _keyTarget = t;
+        _keyTarget = WithinLimits(_keyTarget + new Vector3(dx, 0, dz));
         _keyMoving = true;
         return true;
     }
@@ -65,12 +62,6 @@ public sealed partial class TouchController
             OnRelease();
             return;
         }
-        float dt = runtime.Time.deltaTime;
-        if (dt <= 0f) return;
-        var s = diff / m * (m * dt * RemoteValues.ControllerFlow);
-        var n = c + s;
-        n.X = Math.Clamp(n.X, leftLimit, rightLimit);
-        n.Z = MathF.Max(n.Z, bottomLimit);
-        body.velocity = (n - c) / dt;
+        Approach(body, c, diff, m);
     }
 }

@@ -135,10 +135,7 @@ public sealed partial class TouchController : Component
         offset = ApplyLock(offset, ref lockedTo);
 
         var c = body.position;
-        var t = touchRBPosition + offset;
-        t.X = Math.Clamp(t.X, leftLimit, rightLimit);
-        t.Z = MathF.Max(t.Z, bottomLimit);
-        var diff = t - c;
+        var diff = WithinLimits(touchRBPosition + offset) - c;
         float m = diff.Length();
         if (m < RestDistance) return;
         if (m < SnapDistance)
@@ -147,14 +144,27 @@ public sealed partial class TouchController : Component
             body.MovePosition(new Vector3(MathF.Round(c.X), c.Y, MathF.Round(c.Z)));
             return;
         }
+        Approach(body, c, diff, m);
+    }
+
+    /// <summary>
+    /// One frame of the way from <paramref name="c"/> towards a target <paramref name="diff"/> (of length
+    /// <paramref name="m"/>) away: the flow's share of the gap, through the velocity, never past the limits.
+    /// </summary>
+    private void Approach(Rigidbody body, Vector3 c, Vector3 diff, float m)
+    {
         float dt = runtime.Time.deltaTime;
         if (dt <= 0f) return; // game time stands still: no step to spread the move over
-        float flow = RemoteValues.ControllerFlow;
-        var s = diff / m * (m * dt * flow);
-        var n = c + s;
-        n.X = Math.Clamp(n.X, leftLimit, rightLimit);
-        n.Z = MathF.Max(n.Z, bottomLimit);
-        body.velocity = (n - c) / dt;
+        var s = diff / m * (m * dt * RemoteValues.ControllerFlow);
+        body.velocity = (WithinLimits(c + s) - c) / dt;
+    }
+
+    /// <summary>The point held between the side limits and above the bottom limit.</summary>
+    private Vector3 WithinLimits(Vector3 p)
+    {
+        p.X = Math.Clamp(p.X, leftLimit, rightLimit);
+        p.Z = MathF.Max(p.Z, bottomLimit);
+        return p;
     }
 
     private void OnRelease()

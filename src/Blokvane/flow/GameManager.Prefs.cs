@@ -41,7 +41,10 @@ public sealed partial class GameManager
 
     public static void PrefSetNextLevelForBoss(int level) => Settings.SetInt(NEXT_LEVEL_WITH_BOSS_KEY, level);
 
-    /// <summary>A stored counter held to what play can reach; the log names the key when it was not.</summary>
+    /// <summary>
+    /// A stored counter held to what play can reach; the log names the key when it was not. Below its first value a
+    /// counter would index the level orders from the wrong end, so it starts over there.
+    /// </summary>
     private static int Reachable(string key, int stored, int lowest, int highest)
     {
         if (stored >= lowest && stored <= highest) return stored;

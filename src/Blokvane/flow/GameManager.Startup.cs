@@ -16,9 +16,9 @@ public sealed partial class GameManager
         if (instance != this) return;
         lvlGen ??= runtime.FindObjectOfType<LevelGenerator>();
 
-        Level = AtLeast(PrefGetLevel(), -1, LEVEL_KEY);
+        Level = PrefGetLevel();
         OrderIndex = Level % RemoteValues.LevelOrder.Length;
-        BossLevel = AtLeast(PrefGetBossLevel(), 0, BOSS_LEVEL_KEY);
+        BossLevel = PrefGetBossLevel();
         BossOrderIndex = BossLevel % RemoteValues.BossLevelOrder.Length;
         // NextLevelForBoss still holds 0 here, so the schedule is recomputed from the start and stored when it moves.
         CalculateNextBossLevel(false);
@@ -33,21 +33,10 @@ public sealed partial class GameManager
         runState = RunState.WaitingForFirstTouch;
     }
 
-    /// <summary>
-    /// A stored counter below its first value can only come from a damaged settings file; it would index the level
-    /// orders from the wrong end, so the counter starts over and the log names the key.
-    /// </summary>
-    private int AtLeast(int stored, int first, string key)
-    {
-        if (stored >= first) return stored;
-        runtime.Log.Error($"Settings key \"{key}\" holds {stored}, below its first value {first}; starting from {first}.");
-        return first;
-    }
-
     /// <summary>The tutorial while the counter is −1; else the boss level when one is due, else the level in order.</summary>
     private static string ChooseLevelString()
     {
-        if (OrderIndex == -1) return "999";
+        if (OrderIndex == -1) return LevelGenerator.TUTORIAL_LEVEL;
         return IsBossLevel ? RemoteValues.BossLevelOrder[BossOrderIndex] : RemoteValues.LevelOrder[OrderIndex];
     }
 

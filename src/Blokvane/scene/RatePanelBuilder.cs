@@ -41,7 +41,7 @@ public static class RatePanelBuilder
         var card = UiKit.Element(runtime, "Card", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 1100), Vector2.Zero);
         UiKit.AddImage(card, CardShape, Card);
         var title = UiKit.Element(runtime, "Title", card.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 140), new Vector2(0, -120));
-        Localized(UiKit.FillLabel(runtime, title.transform, Texts.Get(TextId.RateTitle), 80, Ink, bold: true), TextId.RateTitle);
+        UiKit.FillLabel(runtime, title.transform, TextId.RateTitle, 80, Ink, bold: true);
 
         var stars = UiKit.Element(runtime, "Stars", card.transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(800, 150), new Vector2(0, -300));
         rate.starHolder = stars.transform;
@@ -58,7 +58,7 @@ public static class RatePanelBuilder
         var field = fieldObj.AddComponent<InputField>();
         field.characterLimit = 300;
         field.textComponent = UiKit.FillLabel(runtime, fieldObj.transform, "", 44, Ink);
-        field.placeholder = Localized(UiKit.FillLabel(runtime, fieldObj.transform, Texts.Get(TextId.ReviewPlaceholder), 44, new Color(0.55f, 0.57f, 0.62f)), TextId.ReviewPlaceholder);
+        field.placeholder = UiKit.FillLabel(runtime, fieldObj.transform, TextId.ReviewPlaceholder, 44, new Color(0.55f, 0.57f, 0.62f));
         field.onEndEdit.AddListener(_ => rate.OnInputEndReview(field));
 
         Button(runtime, card.transform, "Rate Button", TextId.Rate, new Vector2(-200, 140), Green, rate.OnClickRateButton);
@@ -72,18 +72,11 @@ public static class RatePanelBuilder
         return panel;
     }
 
-    /// <summary>The text follows the language chosen in the settings.</summary>
-    private static Text Localized(Text text, TextId id)
-    {
-        text.sceneObject.AddComponent<LocalizedText>().id = id;
-        return text;
-    }
-
     private static void Button(Runtime runtime, Transform parent, string name, TextId label, Vector2 position, Color color, Action onClick)
     {
         var obj = UiKit.Element(runtime, name, parent, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(340, 140), position);
         UiKit.AddImage(obj, Rounded, color);
-        Localized(UiKit.FillLabel(runtime, obj.transform, Texts.Get(label), 52, Color.White, bold: true), label);
+        UiKit.FillLabel(runtime, obj.transform, label, 52, Color.White, bold: true);
         obj.AddComponent<RateClickTarget>().onClick.AddListener(onClick);
     }
 }

@@ -68,7 +68,7 @@ public sealed class DesktopControls : Component
         if (state == RunState.WaitingForFirstTouch && game.firstTouchPanel is { activeSelf: true })
         {
             bool direction = Direction(keys, onlyDown: true) is not null;
-            if (!direction && !keys.Down(Key.Space) && !keys.Down(Key.Enter) && !keys.Down(Key.PadA)) return;
+            if (!direction && !ConfirmDown(keys)) return;
             // The key is the first touch, and a direction also makes the first move, as a drag's press would.
             game.StartPlaying();
         }
@@ -101,8 +101,8 @@ public sealed class DesktopControls : Component
     private static bool AdKeys(KeyInput keys)
     {
         if (AdManager.network is not HouseAdsNetwork network) return false;
-        bool confirm = keys.Down(Key.Enter) || keys.Down(Key.Space) || keys.Down(Key.PadA);
-        bool back = keys.Down(Key.Escape) || keys.Down(Key.Backspace) || keys.Down(Key.PadB);
+        bool confirm = ConfirmDown(keys);
+        bool back = BackDown(keys);
         if (network.interstitialShowing)
         {
             if (confirm || back) network.CloseInterstitial();
@@ -135,11 +135,11 @@ public sealed class DesktopControls : Component
         if (Direction(keys, onlyDown: false) is { } d) Step(panel, d.dx + (-d.dz) > 0 ? 1 : -1);
         else if (keys.Repeated(Key.Tab)) Step(panel, 1);
 
-        if (keys.Down(Key.Enter) || keys.Down(Key.Space) || keys.Down(Key.PadA))
+        if (ConfirmDown(keys))
         {
             if (Usable(focused)) focused!.Invoke();
         }
-        else if (keys.Down(Key.Escape) || keys.Down(Key.Backspace) || keys.Down(Key.PadB)
+        else if (BackDown(keys)
             || (panel.sceneObject == pauseMenu?.sceneObject && (keys.Down(Key.P) || keys.Down(Key.PadStart))))
         {
             if (panel.backAction is not null) panel.backAction();
@@ -161,6 +161,12 @@ public sealed class DesktopControls : Component
             }
         }
     }
+
+    /// <summary>Enter, Space or gamepad A: the first touch, the focused button, closing an ad.</summary>
+    private static bool ConfirmDown(KeyInput keys) => keys.Down(Key.Enter) || keys.Down(Key.Space) || keys.Down(Key.PadA);
+
+    /// <summary>Escape, Backspace or gamepad B: a panel's secondary button, leaving an ad.</summary>
+    private static bool BackDown(KeyInput keys) => keys.Down(Key.Escape) || keys.Down(Key.Backspace) || keys.Down(Key.PadB);
 
     private static bool Usable(CustomButton? b) => b is not null && b.isUsable;
 

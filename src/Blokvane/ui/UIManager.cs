@@ -174,7 +174,7 @@ public sealed partial class UIManager : Component
     {
         if (levelNoText1 is null || sectionNoText1 is null) return;
         levelNoText1.text = Texts.LevelLabel(GameManager.Level, GameManager.IsBossLevel, tutorialCase: false);
-        sectionNoText1.text = GameManager.IsBossLevel ? "" : Texts.StepLabel(0, GameManager.Step, false);
+        sectionNoText1.text = Texts.StepLabel(0, GameManager.Step, GameManager.IsBossLevel);
     }
 
     /// <summary>A knock with each number the countdown shows, from its first down to 1; the last three sound higher.</summary>
