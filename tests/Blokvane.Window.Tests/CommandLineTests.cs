@@ -12,8 +12,6 @@ public sealed class CommandLineTests : IDisposable
 {
     private readonly string _scratch = Path.Combine(Path.GetTempPath(), "blokvane-cli-" + Guid.NewGuid().ToString("N"));
 
-    private static readonly string RepositoryRoot = FindRoot(AppContext.BaseDirectory);
-
     /// <summary>Where the game would keep the player's data for this test's home.</summary>
     private string playerData => Path.Combine(_scratch, "home", ".local", "share", "Blokvane");
 
@@ -81,7 +79,7 @@ public sealed class CommandLineTests : IDisposable
         Directory.CreateDirectory(_scratch);
         var argv = args.Split(' ').Select(Expand).ToList();
         if (argv.Contains(ReadOnlyFolderUnavailable)) return; // nothing refuses writes here (root outside Linux)
-        var (exit, stdout, stderr) = Run(where == "repo" ? RepositoryRoot : _scratch, null, [.. argv]);
+        var (exit, stdout, stderr) = Run(where == "repo" ? Repository.root : _scratch, null, [.. argv]);
         var output = stdout + stderr;
         Assert.True(exit == code, $"{args}: exit {exit}, expected {code}:\n{output}");
         Assert.Contains(says, output, StringComparison.Ordinal);
@@ -243,12 +241,5 @@ public sealed class CommandLineTests : IDisposable
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
-
-    private static string FindRoot(string from)
-    {
-        for (var dir = new DirectoryInfo(from); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Blokvane.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("No Blokvane.slnx above " + from);
     }
 }
