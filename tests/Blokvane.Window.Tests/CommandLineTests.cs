@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Blokvane.Engine.Tests;
 
 namespace Blokvane.Window.Tests;
 
@@ -174,31 +175,10 @@ public sealed class CommandLineTests : IDisposable
             "{shots}" => Write("shots.pointer", "# one picture of the splash, then the end\n20 shot board.png\n30 quit\n"),
             "{damaged}" => DataFolder("damaged", f => File.WriteAllText(Path.Combine(f, "settings.json"), "{\"level\": 3, broken")),
             "{settingsFolder}" => DataFolder("settings-folder", f => Directory.CreateDirectory(Path.Combine(f, "settings.json"))),
-            "{readonly}" => ReadOnly() ?? ReadOnlyFolderUnavailable,
+            "{readonly}" => (OperatingSystem.IsLinux() ? ReadOnlyFolder.Make(_scratch) : null) ?? ReadOnlyFolderUnavailable,
             "{tmp}" => _scratch,
             _ => arg,
         };
-    }
-
-    /// <summary>A folder that refuses new files, even to root: mode bits for other users, /sys for root on Linux.</summary>
-    private string? ReadOnly()
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        if (Environment.UserName != "root")
-        {
-            var folder = Directory.CreateDirectory(Path.Combine(_scratch, "read-only")).FullName;
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            return folder;
-        }
-        try
-        {
-            using (new FileStream("/sys/blokvane.probe", FileMode.CreateNew)) { }
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "/sys";
-        }
     }
 
     private static void AssertNoTrace(string output)
