@@ -226,9 +226,12 @@ public sealed class SettingsStoreTests : IDisposable
         File.WriteAllText(FilePath, json);
         var store = Open();
         Assert.Equal(0, _log.warningCount); // nothing is wrong until the game reads the key as the other kind
-        if (readAsNumber) Assert.Equal(-1, store.GetInt(key, -1));
-        else Assert.Equal("d", store.GetString(key, "d"));
-        _ = readAsNumber ? store.GetInt(key, -1) : 0; // a second read says nothing more
+        // Read twice: the second read says nothing more.
+        for (int read = 0; read < 2; read++)
+        {
+            if (readAsNumber) Assert.Equal(-1, store.GetInt(key, -1));
+            else Assert.Equal("d", store.GetString(key, "d"));
+        }
         Assert.Equal(1, _log.warningCount);
         Assert.True(_log.Contains($"'{key}'"));
         Assert.NotNull(store.backupPath);
