@@ -226,9 +226,12 @@ public sealed class SettingsStoreTests : IDisposable
         File.WriteAllText(FilePath, json);
         var store = Open();
         Assert.Equal(0, _log.warningCount); // nothing is wrong until the game reads the key as the other kind
-        if (readAsNumber) Assert.Equal(-1, store.GetInt(key, -1));
-        else Assert.Equal("d", store.GetString(key, "d"));
-        _ = readAsNumber ? store.GetInt(key, -1) : 0; // a second read says nothing more
+        // Read twice: the second read says nothing more.
+        for (int read = 0; read < 2; read++)
+        {
+            if (readAsNumber) Assert.Equal(-1, store.GetInt(key, -1));
+            else Assert.Equal("d", store.GetString(key, "d"));
+        }
         Assert.Equal(1, _log.warningCount);
         Assert.True(_log.Contains($"'{key}'"));
         Assert.NotNull(store.backupPath);
@@ -257,34 +260,5 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("b", 2);
         store.SetString("a", "x");
         Assert.Equal(File.ReadAllText(FilePath), store.Snapshot());
-    }
-}
-
-/// <summary>A folder that refuses new files, even to root: mode bits for other users, /sys for root on Linux.</summary>
-internal static class ReadOnlyFolder
-{
-    public static string? Make(string under)
-    {
-        if (OperatingSystem.IsWindows()) return null;
-        if (Environment.UserName != "root")
-        {
-            var folder = Directory.CreateDirectory(Path.Combine(under, "read-only")).FullName;
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            return folder;
-        }
-        return OperatingSystem.IsLinux() && Refuses("/sys") ? "/sys" : null;
-    }
-
-    private static bool Refuses(string folder)
-    {
-        try
-        {
-            using (new FileStream(Path.Combine(folder, "blokvane.probe"), FileMode.CreateNew)) { }
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return true;
-        }
     }
 }

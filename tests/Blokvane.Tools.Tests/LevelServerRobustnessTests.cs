@@ -209,6 +209,15 @@ public sealed class LevelServerProcessTests : IDisposable
         return (process, port.Task.Result, output);
     }
 
+    /// <summary>Lets go of the flood and ends the server, however far the test got.</summary>
+    private static void Stop(Process process, List<TcpClient> flood)
+    {
+        foreach (var c in flood) c.Dispose();
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit(10_000);
+        process.Dispose();
+    }
+
     private static int Get(int port, string target)
     {
         using var client = new TcpClient("127.0.0.1", port) { ReceiveTimeout = 30_000 };
@@ -243,10 +252,7 @@ public sealed class LevelServerProcessTests : IDisposable
         }
         finally
         {
-            foreach (var c in flood) c.Dispose();
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(10_000);
-            process.Dispose();
+            Stop(process, flood);
         }
     }
 
@@ -275,10 +281,7 @@ public sealed class LevelServerProcessTests : IDisposable
         }
         finally
         {
-            foreach (var c in flood) c.Dispose();
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(10_000);
-            process.Dispose();
+            Stop(process, flood);
         }
     }
 
@@ -300,9 +303,7 @@ public sealed class LevelServerProcessTests : IDisposable
         }
         finally
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit(10_000);
-            process.Dispose();
+            Stop(process, []);
         }
     }
 }

@@ -43,39 +43,24 @@ public sealed class ToolsCommandLineTests : IDisposable
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>The arguments ({tmp} for the case's folder), the exit code and a fragment of the output.</summary>
-    public static TheoryData<string, int, string> Cases => new()
-    {
-        { "serve-levels", 2, "--dir" },
-        { "serve-levels --dir {tmp} --port 99999", 2, "--port: 99999 is not a port number (0 to 65535)." },
-        { "serve-levels --dir {tmp} --bind nowhere", 2, "--bind: \"nowhere\" is not an IP address." },
-        { "serve-levels --dir {tmp}/none --port 0", 2, "Cannot serve levels: No level folder" },
-        { "serve-levels --dir {tmp} --port 0 --bind 192.0.2.1", 2, "Cannot serve levels" },
-        { "", 2, "Required command was not provided." },
-        { "--bogus", 2, "Required command was not provided." },
-        { "serve-levels --dir {tmp} --bogus", 2, "'--bogus'" },
-        { "--help", 0, "serve-levels" },
-        { "serve-levels --help", 0, "--bind" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void Each_command_ends_with_its_exit_code_and_one_clear_line(string args, int code, string says)
-    {
-        var argv = args.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a.Replace("{tmp}", _scratch, StringComparison.Ordinal)).ToArray();
-        var (exit, stdout, stderr) = Run(argv);
-        var output = stdout + stderr;
-        Assert.True(exit == code, $"{args}: exit {exit}, expected {code}:\n{output}");
-        Assert.Contains(says, output, StringComparison.Ordinal);
-        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
-        if (code == 2) Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-    }
-
     private static readonly string RepositoryRoot = Tarn.Authoring.MakeLevels.FindRepositoryRoot(AppContext.BaseDirectory);
 
-    /// <summary>The level authoring commands: the arguments, where they run (out: outside a clone, repo: inside), the exit code and a fragment of the output.</summary>
-    public static TheoryData<string, string, int, string> AuthoringCases => new()
+    /// <summary>
+    /// The arguments ({tmp} for the case's folder, {file} for a regular file), where they run (out: outside a clone,
+    /// repo: inside; the level authoring commands work on a clone's sources), the exit code and a fragment of the output.
+    /// </summary>
+    public static TheoryData<string, string, int, string> Cases => new()
     {
+        { "serve-levels", "out", 2, "--dir" },
+        { "serve-levels --dir {tmp} --port 99999", "out", 2, "--port: 99999 is not a port number (0 to 65535)." },
+        { "serve-levels --dir {tmp} --bind nowhere", "out", 2, "--bind: \"nowhere\" is not an IP address." },
+        { "serve-levels --dir {tmp}/none --port 0", "out", 2, "Cannot serve levels: No level folder" },
+        { "serve-levels --dir {tmp} --port 0 --bind 192.0.2.1", "out", 2, "Cannot serve levels" },
+        { "", "out", 2, "Required command was not provided." },
+        { "--bogus", "out", 2, "Required command was not provided." },
+        { "serve-levels --dir {tmp} --bogus", "out", 2, "'--bogus'" },
+        { "--help", "out", 0, "serve-levels" },
+        { "serve-levels --help", "out", 0, "--bind" },
         { "make-levels", "out", 2, "make-levels works on the level sources of a clone" },
         { "make-levels --check --bogus", "out", 2, "'--bogus'" },
         { "make-levels --check", "repo", 0, "52 level sources, 0 tables written, 214 unchanged, 0 errors" },
@@ -87,11 +72,11 @@ public sealed class ToolsCommandLineTests : IDisposable
     };
 
     [Theory]
-    [MemberData(nameof(AuthoringCases))]
-    public void Each_authoring_command_ends_with_its_exit_code_and_one_clear_line(string args, string where, int code, string says)
+    [MemberData(nameof(Cases))]
+    public void Each_command_ends_with_its_exit_code_and_one_clear_line(string args, string where, int code, string says)
     {
         var file = Path.Combine(_scratch, "a-file");
-        File.WriteAllText(file, "");
+        if (args.Contains("{file}", StringComparison.Ordinal)) File.WriteAllText(file, "");
         var argv = args.Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .Select(a => a.Replace("{tmp}", _scratch, StringComparison.Ordinal).Replace("{file}", file, StringComparison.Ordinal)).ToArray();
         var (exit, stdout, stderr) = RunIn(where == "repo" ? RepositoryRoot : _scratch, argv);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Blokvane.Engine.Tests;
 
 namespace Blokvane.Window.Tests;
 
@@ -11,8 +12,6 @@ namespace Blokvane.Window.Tests;
 public sealed class CommandLineTests : IDisposable
 {
     private readonly string _scratch = Path.Combine(Path.GetTempPath(), "blokvane-cli-" + Guid.NewGuid().ToString("N"));
-
-    private static readonly string RepositoryRoot = FindRoot(AppContext.BaseDirectory);
 
     /// <summary>Where the game would keep the player's data for this test's home.</summary>
     private string playerData => Path.Combine(_scratch, "home", ".local", "share", "Blokvane");
@@ -81,7 +80,7 @@ public sealed class CommandLineTests : IDisposable
         Directory.CreateDirectory(_scratch);
         var argv = args.Split(' ').Select(Expand).ToList();
         if (argv.Contains(ReadOnlyFolderUnavailable)) return; // nothing refuses writes here (root outside Linux)
-        var (exit, stdout, stderr) = Run(where == "repo" ? RepositoryRoot : _scratch, null, [.. argv]);
+        var (exit, stdout, stderr) = Run(where == "repo" ? Repository.root : _scratch, null, [.. argv]);
         var output = stdout + stderr;
         Assert.True(exit == code, $"{args}: exit {exit}, expected {code}:\n{output}");
         Assert.Contains(says, output, StringComparison.Ordinal);
@@ -176,31 +175,10 @@ public sealed class CommandLineTests : IDisposable
             "{shots}" => Write("shots.pointer", "# one picture of the splash, then the end\n20 shot board.png\n30 quit\n"),
             "{damaged}" => DataFolder("damaged", f => File.WriteAllText(Path.Combine(f, "settings.json"), "{\"level\": 3, broken")),
             "{settingsFolder}" => DataFolder("settings-folder", f => Directory.CreateDirectory(Path.Combine(f, "settings.json"))),
-            "{readonly}" => ReadOnly() ?? ReadOnlyFolderUnavailable,
+            "{readonly}" => (OperatingSystem.IsLinux() ? ReadOnlyFolder.Make(_scratch) : null) ?? ReadOnlyFolderUnavailable,
             "{tmp}" => _scratch,
             _ => arg,
         };
-    }
-
-    /// <summary>A folder that refuses new files, even to root: mode bits for other users, /sys for root on Linux.</summary>
-    private string? ReadOnly()
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        if (Environment.UserName != "root")
-        {
-            var folder = Directory.CreateDirectory(Path.Combine(_scratch, "read-only")).FullName;
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            return folder;
-        }
-        try
-        {
-            using (new FileStream("/sys/blokvane.probe", FileMode.CreateNew)) { }
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "/sys";
-        }
     }
 
     private static void AssertNoTrace(string output)
@@ -243,12 +221,5 @@ public sealed class CommandLineTests : IDisposable
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
-
-    private static string FindRoot(string from)
-    {
-        for (var dir = new DirectoryInfo(from); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Blokvane.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("No Blokvane.slnx above " + from);
     }
 }

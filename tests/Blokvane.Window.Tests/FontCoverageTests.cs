@@ -11,7 +11,7 @@ namespace Blokvane.Window.Tests;
 /// </summary>
 public sealed partial class FontCoverageTests
 {
-    private static readonly string Root = FindRoot();
+    private static readonly string Root = Repository.root;
     private static readonly string Fonts = Path.Combine(Root, "src", "Blokvane", "assets", "fonts");
 
     [Theory]
@@ -52,11 +52,4 @@ public sealed partial class FontCoverageTests
 
     [GeneratedRegex("\"((?:[^\"\\\\\\n]|\\\\.)*)\"")]
     private static partial Regex StringLiteral();
-
-    private static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Blokvane.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Blokvane.slnx not found above " + AppContext.BaseDirectory);
-    }
 }

@@ -54,8 +54,8 @@ public sealed class OutlineVisibilityTests(WindowFixture window, ITestOutputHelp
             {
                 var p = Vector2.Lerp(from, to, i / 40f);
                 var c = shot.Pixel((int)p.X, (int)p.Y);
-                bestAgainstInside = Math.Max(bestAgainstInside, Contrast(c, inside));
-                bestAgainstBeyond = Math.Max(bestAgainstBeyond, Contrast(c, beyond));
+                bestAgainstInside = Math.Max(bestAgainstInside, Probe.Contrast(c, inside));
+                bestAgainstBeyond = Math.Max(bestAgainstBeyond, Probe.Contrast(c, beyond));
             }
             weakest = Math.Min(weakest, Math.Min(bestAgainstInside, bestAgainstBeyond));
             Assert.True(bestAgainstInside >= 3 && bestAgainstBeyond >= 3,
@@ -74,21 +74,5 @@ public sealed class OutlineVisibilityTests(WindowFixture window, ITestOutputHelp
     {
         var p = Screen(shot, cam, world);
         return shot.Pixel((int)p.X, (int)p.Y);
-    }
-
-    private static double Contrast((byte r, byte g, byte b, byte a) x, (byte r, byte g, byte b, byte a) y)
-    {
-        double a = Luminance(x), b = Luminance(y);
-        return (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
-    }
-
-    private static double Luminance((byte r, byte g, byte b, byte a) c)
-    {
-        static double Lin(byte v)
-        {
-            double s = v / 255.0;
-            return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
-        }
-        return (0.2126 * Lin(c.r)) + (0.7152 * Lin(c.g)) + (0.0722 * Lin(c.b));
     }
 }

@@ -79,4 +79,21 @@ internal static class Probe
         var p = shot.Pixel(x, y);
         return p.r + p.g + p.b;
     }
+
+    /// <summary>WCAG 2 contrast ratio of two pixels, 1 to 21: 3 is what large graphics must reach to be seen.</summary>
+    public static double Contrast((byte r, byte g, byte b, byte a) x, (byte r, byte g, byte b, byte a) y)
+    {
+        double a = RelativeLuminance(x), b = RelativeLuminance(y);
+        return (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+    }
+
+    private static double RelativeLuminance((byte r, byte g, byte b, byte a) c)
+    {
+        static double Linear(byte v)
+        {
+            double s = v / 255.0;
+            return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+        }
+        return (0.2126 * Linear(c.r)) + (0.7152 * Linear(c.g)) + (0.0722 * Linear(c.b));
+    }
 }

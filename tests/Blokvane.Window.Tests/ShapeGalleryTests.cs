@@ -135,16 +135,6 @@ public sealed class ShapeGalleryTests(WindowFixture window, ITestOutputHelper ou
     private static float CellPixels(Camera camera, Vector3 at) =>
         Vector3.Distance(camera.WorldToScreenPoint(at - new Vector3(0.5f, 0, 0)), camera.WorldToScreenPoint(at + new Vector3(0.5f, 0, 0)));
 
-    private static double Luminance((byte r, byte g, byte b, byte a) p)
-    {
-        static double Linear(byte v)
-        {
-            double c = v / 255.0;
-            return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
-        }
-        return (0.2126 * Linear(p.r)) + (0.7152 * Linear(p.g)) + (0.0722 * Linear(p.b));
-    }
-
     /// <summary>The boss themes' backgrounds, read from the shipped remote defaults by the game's own parser.</summary>
     private List<Color> BossBackgrounds()
     {
@@ -213,8 +203,7 @@ public sealed class ShapeGalleryTests(WindowFixture window, ITestOutputHelper ou
             for (int y = 0; y < shot.height; y++)
                 for (int x = 0; x < shot.width; x++)
                 {
-                    double l1 = Luminance(shot.Pixel(x, y)), l0 = Luminance(empty.Pixel(x, y));
-                    if ((Math.Max(l0, l1) + 0.05) / (Math.Min(l0, l1) + 0.05) < 3) continue;
+                    if (Probe.Contrast(shot.Pixel(x, y), empty.Pixel(x, y)) < 3) continue;
                     readable++;
                     minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
                     minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);

@@ -50,11 +50,7 @@ public sealed class AdFairPlayTests : IDisposable
     {
         TapBoard();
         Assert.True(GameManager.IsPlaying);
-        while (LevelGenerator.friends.Count > 0)
-        {
-            var block = LevelGenerator.friends[0].GetComponent<Block>()!;
-            ContactAnalyzer.CheckContact(block.y, block.x);
-        }
+        GameHarness.CutAllFriends();
         Assert.True(_game.RunUntil(() => network.interstitialShowing, limitSeconds: 30));
     }
 

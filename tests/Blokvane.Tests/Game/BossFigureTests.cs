@@ -1,4 +1,3 @@
-using System.Numerics;
 using Blokvane.Engine;
 using Tarn;
 using Tarn.Authoring;
@@ -82,6 +81,4 @@ public sealed class BossFigureTests : IDisposable
         Assert.Equal(colours.Take(expected.Count), enemies.Select(b => b.cI));
         Assert.DoesNotContain(LevelGenerator.friends, f => f.GetComponent<Block>() is { } b && expected.Contains((b.y, b.x)));
     }
-
-
 }

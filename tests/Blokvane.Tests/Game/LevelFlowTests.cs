@@ -27,8 +27,6 @@ public sealed class LevelFlowTests : IDisposable
         _game.RunSeconds(2);
     }
 
-
-
     /// <summary>Starts level 001, cuts one friend, then lets an enemy touch a saw; returns the friends before and after the cut.</summary>
     private (int before, int after) FailAfterOneCut()
     {

@@ -10,7 +10,7 @@ namespace Blokvane.Tests.Services;
 public sealed class HostileHttpTests
 {
     /// <summary>What a client may have pulled out of a hostile server: its limit plus the sockets' buffers.</summary>
-    private const long MaxBytesDrawn = 48L * 1024 * 1024;
+    internal const long MaxBytesDrawn = 48L * 1024 * 1024;
 
     private static readonly TimeSpan ShortDeadline = TimeSpan.FromSeconds(1.5);
 
@@ -103,7 +103,7 @@ public sealed class HostileServerInGameTests : IDisposable
 
         Assert.Contains(words, RemoteConfig.current!.lastFetchFailure, StringComparison.Ordinal);
         Assert.Equal("001|002|003|004|005|006|007|008|009|010", RemoteConfig.current.GetValue("png_level_order"));
-        Assert.InRange(server.sentBytes, 0, 48L * 1024 * 1024);
+        Assert.InRange(server.sentBytes, 0, HostileHttpTests.MaxBytesDrawn);
     }
 
     [Theory]
@@ -129,6 +129,6 @@ public sealed class HostileServerInGameTests : IDisposable
         Assert.StartsWith(message, manager.messageText!.text, StringComparison.Ordinal);
         Assert.False(BuildManager.isLoadingCustomCSV);
         Assert.Equal(blocks, LevelGenerator.friends.Count + LevelGenerator.enemies.Count);
-        Assert.InRange(server.sentBytes, 0, 48L * 1024 * 1024);
+        Assert.InRange(server.sentBytes, 0, HostileHttpTests.MaxBytesDrawn);
     }
 }
