@@ -63,12 +63,11 @@ public static class Program
         catch (Exception e)
         {
             using var log = new Blokvane.Engine.EngineLog { quiet = true };
-            var file = Tarn.GameLauncher.CrashFile(Blokvane.Engine.PlatformFactory.DefaultDataFolder(Tarn.GameLauncher.AppName), e, log);
-            Console.Error.WriteLine($"{name} stopped on an unexpected error: {e.Message} ({(file is null ? "no crash file could be written" : $"details in {file}")})");
+            var note = Tarn.GameLauncher.CrashNote(Blokvane.Engine.PlatformFactory.DefaultDataFolder(Tarn.GameLauncher.AppName), e, log);
+            Console.Error.WriteLine($"{name} stopped on an unexpected error: {e.Message} ({note})");
             return 1;
         }
     }
-
 
     private static int Plot(string csv, string png)
     {

@@ -167,7 +167,7 @@ public static class GameLauncher
     /// The crash file for a fault, or null when none can be written (a read-only data folder): the one line about the
     /// fault must come out either way, never a second fault's trace.
     /// </summary>
-    public static string? CrashFile(string folder, Exception error, EngineLog log)
+    private static string? CrashFile(string folder, Exception error, EngineLog log)
     {
         try
         {

@@ -69,10 +69,10 @@ public static class LevelPlaythrough
     /// <summary>Every level the game can reach, tutorial first, with its number of steps and whether it is a boss level.</summary>
     public static IEnumerable<(string level, int steps, bool boss)> ShippedLevels()
     {
-        foreach (var level in LevelSet.Reachable().OrderBy(l => l == "999" ? "" : l, StringComparer.Ordinal))
+        foreach (var level in LevelSet.Reachable().OrderBy(l => l == LevelSet.Tutorial ? "" : l, StringComparer.Ordinal))
         {
             bool boss = LevelSet.IsBoss(level);
-            yield return (level, level == "999" || boss ? 1 : 3, boss);
+            yield return (level, level == LevelSet.Tutorial || boss ? 1 : 3, boss);
         }
     }
 
@@ -83,7 +83,7 @@ public static class LevelPlaythrough
         var results = new List<PlaythroughResult>();
         foreach (var (level, steps, boss) in ShippedLevels())
         {
-            if (level != "999") LoadLevel(level, boss);
+            if (level != LevelSet.Tutorial) LoadLevel(level, boss);
             var r = Play(host, steps);
             results.Add(r);
             report?.Invoke(r);
