@@ -176,7 +176,8 @@ public static class AdOverlayBuilder
         fillImage.fillAmount = 0;
         view.progressFill = fillImage;
 
-        CloseButton(runtime, content.transform, new Vector2(1, 1), new Vector2(-100, -100), network.CloseRewarded, () => network.rewardedTakesInput);
+        view.closeButton = CloseButton(runtime, content.transform, new Vector2(1, 1), new Vector2(-100, -100), network.CloseRewarded, () => network.rewardedTakesInput);
+        view.closeButton.SetActive(false);
         view.content = content;
         content.SetActive(false);
     }

@@ -116,13 +116,14 @@ public sealed class HouseAdsInterstitialView : Component
 }
 
 /// <summary>
-/// The rewarded video with the house ad whose turn it is: a countdown text and a progress bar; the close button ends
-/// it early, granting nothing.
+/// The rewarded video with the house ad whose turn it is: a countdown text and a progress bar; the close button, shown
+/// once the video takes input, ends it early, granting nothing.
 /// </summary>
 public sealed class HouseAdsRewardedView : Component
 {
     public HouseAdsNetwork? network;
     public SceneObject? content;
+    public SceneObject? closeButton;
     public readonly HouseAdCard card = new();
     public Image? progressFill;
     public Text? countdown;
@@ -139,6 +140,8 @@ public sealed class HouseAdsRewardedView : Component
             return;
         }
         card.Show(network.rewardedAd);
+        bool canClose = network.rewardedTakesInput;
+        if (closeButton is not null && closeButton.activeSelf != canClose) closeButton.SetActive(canClose);
         if (progressFill is not null) progressFill.fillAmount = network.rewardedProgress;
         int left = network.rewardedSecondsLeft;
         if (countdown is null || left == _shownSeconds) return;

@@ -116,15 +116,20 @@ public sealed class AdOverlayTests : IDisposable
         _host.RunFrames(1);
         _host.clock.step = 0.05;
         var video = Find("Rewarded Video");
-        var close = video.GetComponentsInChildren<RectTransform>().First(r => r.sceneObject.name == "Close Button").canvasRect.center;
+        var closeButton = video.GetComponentsInChildren<RectTransform>(includeInactive: true).First(r => r.sceneObject.name == "Close Button");
+        var close = closeButton.canvasRect.center;
 
+        // Where the close button will be, and a click on the video itself.
         _host.Press(close);
         _host.Release();
         network.ClickRewarded();
+        network.CloseRewarded();
         Assert.True(network.rewardedShowing);
+        Assert.False(closeButton.sceneObject.activeInHierarchy);
         Assert.False(Logged("*************REWARDED VIDEO CLICKED**********"));
 
         _host.RunSeconds(HouseAdsNetwork.InputGuardSeconds);
+        Assert.True(closeButton.sceneObject.activeInHierarchy);
         Click("Countdown");
         Assert.True(Logged("*************REWARDED VIDEO CLICKED**********"));
         _host.Press(close);
