@@ -24,6 +24,7 @@ public static class Program
         ["startup"] = new("startup [--rounds 9] [--game PATH]", [("--rounds", Kind.Count), ("--game", Kind.Text)]),
         ["startup-bare"] = new("startup-bare (the bare window startup measures against)", []),
         ["autoplay-all"] = new("autoplay-all [--verbose]", [("--verbose", Kind.Flag)]),
+        ["ads"] = new("ads [--minutes 30]", [("--minutes", Kind.Count)]),
         ["fuzz"] = new("fuzz [--cases N] [--seconds S] [--seed SEED]", [("--cases", Kind.Count), ("--seconds", Kind.Count), ("--seed", Kind.Text)]),
         ["plot"] = new("plot CSV PNG", []),
     };
@@ -56,6 +57,7 @@ public static class Program
                 "startup" => StartupBench.Run(rest),
                 "startup-bare" => StartupBench.Bare(),
                 "fuzz" => FuzzBench.Run(rest),
+                "ads" => AdPacingBench.Run(rest),
                 "plot" => Plot(rest[0], rest[1]),
                 _ => AutoPlayBenchmark.Run(rest),
             };

@@ -5,8 +5,10 @@ namespace Tarn;
 /// <summary>
 /// The game's own ad network: house ads that behave like a mediation network. Requests are answered after a short
 /// real-time delay (filled, or failed with no fill, as the settings say); loaded full-screen ads may expire; the banner
-/// sits in the strip at the bottom; an interstitial can be closed after a few seconds; a rewarded video counts down and
-/// grants its reward at the end, then closes. Every shown ad reports an impression with a mediation-style JSON payload.
+/// sits in the strip at the bottom and makes way for the next house ad now and then; an interstitial can be closed after
+/// a few seconds; a rewarded video counts down and grants its reward at the end, then closes. Each format shows the
+/// house ads in turn. A full-screen ad takes no input for its first half second, so a tap or a key meant for the panel
+/// it covers does nothing to it. Every shown ad reports an impression with a mediation-style JSON payload.
 /// It runs on real time from its own driver object, which runs while the game is paused, so a stopped game does not
 /// freeze an ad on screen; its events are raised on the main thread. The overlays only show its state and pass clicks
 /// back to it.
@@ -15,14 +17,20 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
 {
     public const string NetworkName = "house";
 
+    /// <summary>
+    /// Real seconds a full-screen ad takes no click and no key after it opens: a player's second tap on the button
+    /// that brought it, or a tap just too late for the panel before it, must not become a click on the ad.
+    /// </summary>
+    public const double InputGuardSeconds = 0.5;
+
     private readonly Runtime _runtime;
     private readonly EngineLog _log;
     private readonly HashSet<string> _bannerUnits = new(StringComparer.Ordinal);
     private readonly HashSet<string> _interstitialUnits = new(StringComparer.Ordinal);
     private readonly HashSet<string> _rewardedUnits = new(StringComparer.Ordinal);
-    private readonly Slot _banner = new("Banner", "house-banner-01");
-    private readonly Slot _interstitial = new("Fullscreen", "house-interstitial-01");
-    private readonly Slot _rewarded = new("Rewarded Video", "house-rewarded-01");
+    private readonly Slot _banner = new("Banner", "banner", HouseAdsSettings.NextBannerKey);
+    private readonly Slot _interstitial = new("Fullscreen", "interstitial", HouseAdsSettings.NextInterstitialKey);
+    private readonly Slot _rewarded = new("Rewarded Video", "rewarded", HouseAdsSettings.NextRewardedKey);
     private double _initDue = -1;
     private string _initUnit = "";
 
@@ -60,12 +68,28 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
 
     public bool interstitialShowing => _interstitial.state == SlotState.Showing;
 
-    public bool interstitialCanClose => interstitialShowing && Now() - _interstitial.shownAt >= settings.interstitialCloseDelay;
+    /// <summary>The interstitial is up and past its first <see cref="InputGuardSeconds"/>: clicks on it count.</summary>
+    public bool interstitialTakesInput => interstitialShowing && Now() - _interstitial.shownAt >= InputGuardSeconds;
+
+    /// <summary>The close delay is over (and never before the input guard is).</summary>
+    public bool interstitialCanClose => interstitialTakesInput && Now() - _interstitial.shownAt >= settings.interstitialCloseDelay;
 
     /// <summary>Real seconds the interstitial has been on screen.</summary>
     public double interstitialShownFor => interstitialShowing ? Now() - _interstitial.shownAt : 0;
 
     public bool rewardedShowing => _rewarded.state == SlotState.Showing;
+
+    /// <summary>The rewarded video is up and past its first <see cref="InputGuardSeconds"/>.</summary>
+    public bool rewardedTakesInput => rewardedShowing && Now() - _rewarded.shownAt >= InputGuardSeconds;
+
+    /// <summary>The house ad the banner shows (the first before any banner has loaded).</summary>
+    public HouseAd bannerAd => _banner.ad;
+
+    /// <summary>The house ad of the interstitial on screen, or of the last one shown.</summary>
+    public HouseAd interstitialAd => _interstitial.ad;
+
+    /// <summary>The house ad of the rewarded video on screen, or of the last one shown.</summary>
+    public HouseAd rewardedAd => _rewarded.ad;
 
     /// <summary>How much of the rewarded video has played, 0..1.</summary>
     public float rewardedProgress => rewardedShowing ? (float)Math.Clamp((Now() - _rewarded.shownAt) / _rewarded.length, 0, 1) : 0f;
@@ -135,6 +159,7 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
             _log.Warning($"House ads: no interstitial loaded for {adUnit}.");
             return;
         }
+        _interstitial.ad = settings.TakeTurn(_interstitial.turnKey);
         _interstitial.state = SlotState.Showing;
         _interstitial.shownAt = Now();
         OnInterstitialShownEvent?.Invoke(adUnit);
@@ -164,6 +189,7 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
             OnRewardedVideoFailedToPlayEvent?.Invoke(adUnit, "video could not be played");
             return;
         }
+        _rewarded.ad = settings.TakeTurn(_rewarded.turnKey);
         _rewarded.state = SlotState.Showing;
         _rewarded.shownAt = Now();
         _rewarded.length = settings.rewardedSeconds;
@@ -190,7 +216,7 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
 
     public void ClickInterstitial()
     {
-        if (interstitialShowing) OnInterstitialClickedEvent?.Invoke(_interstitial.unit);
+        if (interstitialTakesInput) OnInterstitialClickedEvent?.Invoke(_interstitial.unit);
     }
 
     /// <summary>
@@ -199,7 +225,7 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
     /// </summary>
     public void ClickInterstitialCallToAction()
     {
-        if (!interstitialShowing) return;
+        if (!interstitialTakesInput) return;
         OnInterstitialClickedEvent?.Invoke(_interstitial.unit);
         if (!interstitialShowing) return; // a listener closed it already
         _interstitial.state = SlotState.None;
@@ -218,15 +244,15 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
     /// <summary>A click on the playing video: the house ad leaves for its page, as a mediated video would.</summary>
     public void ClickRewarded()
     {
-        if (!rewardedShowing) return;
+        if (!rewardedTakesInput) return;
         OnRewardedVideoClickedEvent?.Invoke(_rewarded.unit);
         OnRewardedVideoLeavingApplicationEvent?.Invoke(_rewarded.unit);
     }
 
-    /// <summary>Closes the video; before its end nothing is granted.</summary>
+    /// <summary>Closes the video (not in its first <see cref="InputGuardSeconds"/>); before its end nothing is granted.</summary>
     public void CloseRewarded()
     {
-        if (!rewardedShowing) return;
+        if (!rewardedTakesInput) return;
         _rewarded.state = SlotState.None;
         OnRewardedVideoClosedEvent?.Invoke(_rewarded.unit);
     }
@@ -244,6 +270,8 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
         TickLoad(_banner, now, HouseAdsSettings.FillBannerKey, _bannerUnits);
         TickLoad(_interstitial, now, HouseAdsSettings.FillInterstitialKey, _interstitialUnits);
         TickLoad(_rewarded, now, HouseAdsSettings.FillRewardedKey, _rewardedUnits);
+        double refresh = settings.bannerRefresh;
+        if (_banner.state == SlotState.Loaded && refresh > 0 && now - _banner.shownAt >= refresh) ShowBanner(now);
         if (_rewarded.state == SlotState.Showing && now - _rewarded.shownAt >= _rewarded.length)
         {
             _rewarded.state = SlotState.None;
@@ -282,25 +310,32 @@ public sealed partial class HouseAdsNetwork : IAdNetwork
         slot.state = SlotState.Loaded;
         double expiry = settings.expiry;
         slot.expiresAt = expiry > 0 ? now + expiry : double.PositiveInfinity;
-        if (slot == _banner)
-        {
-            OnAdLoadedEvent?.Invoke(slot.unit, bannerHeightPixels());
-            Impression(slot);
-        }
+        if (slot == _banner) ShowBanner(now);
         else if (slot == _interstitial) OnInterstitialLoadedEvent?.Invoke(slot.unit);
         else OnRewardedVideoLoadedEvent?.Invoke(slot.unit);
     }
 
+    /// <summary>The next house ad takes the banner strip: a load as a mediated banner's refresh reports it, and an impression.</summary>
+    private void ShowBanner(double now)
+    {
+        _banner.ad = settings.TakeTurn(_banner.turnKey);
+        _banner.shownAt = now;
+        OnAdLoadedEvent?.Invoke(_banner.unit, bannerHeightPixels());
+        Impression(_banner);
+    }
+
     private void Impression(Slot slot) =>
-        OnImpressionTrackedEvent?.Invoke(slot.unit, AdImpressionData.Create(slot.unit, slot.format, NetworkName, slot.placementId, settings.publisherRevenue));
+        OnImpressionTrackedEvent?.Invoke(slot.unit, AdImpressionData.Create(slot.unit, slot.format, NetworkName, slot.ad.Placement(slot.placementFormat), settings.publisherRevenue));
 
     private enum SlotState { None, Loading, Loaded, Showing }
 
-    /// <summary>One format's ad: which unit, where it is in its life, and its times (real seconds).</summary>
-    private sealed class Slot(string format, string placementId)
+    /// <summary>One format's ad: which unit, which house ad, where it is in its life, and its times (real seconds).</summary>
+    private sealed class Slot(string format, string placementFormat, string turnKey)
     {
         public readonly string format = format;
-        public readonly string placementId = placementId;
+        public readonly string placementFormat = placementFormat;
+        public readonly string turnKey = turnKey;
+        public HouseAd ad = HouseAds.All[0];
         public string unit = "";
         public SlotState state;
         public double due;

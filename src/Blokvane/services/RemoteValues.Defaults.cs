@@ -18,10 +18,10 @@ public static partial class RemoteValues
     private const int DEFAULT_GRID_LINE_THICKNESS = 5;
     private const int DEFAULT_CONTROLLER_TYPE = 1;
     private const int DEFAULT_FRIEND_BLOCK_SIZE = 100;
-    private const int DEFAULT_INTERSTITIAL_COOLDOWN = 30;
-    private const int DEFAULT_AD_INTERVAL_CHANGE = 0;
-    private const int DEFAULT_MAX_AD_INTERVAL = 30;
-    private const int DEFAULT_INITIAL_NO_AD = 0;
+    private const int DEFAULT_INTERSTITIAL_COOLDOWN = 150;
+    private const int DEFAULT_AD_INTERVAL_CHANGE = 30;
+    private const int DEFAULT_MAX_AD_INTERVAL = 240;
+    private const int DEFAULT_INITIAL_NO_AD = 20;
     private const bool DEFAULT_SHADOWS_ACTIVE = true;
 
     /// <summary>The built-in level order, for tools that check every level it names exists.</summary>

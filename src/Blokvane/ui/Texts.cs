@@ -45,6 +45,15 @@ public enum TextId
     PlayMoreLevels,
     RewardIn,
     NotSaving,
+    AdCutLine,
+    AdPictureTitle,
+    AdPictureLine,
+    AdPictureAction,
+    AdPictureBanner,
+    AdMachinesTitle,
+    AdMachinesLine,
+    AdMachinesAction,
+    AdMachinesBanner,
 }
 
 /// <summary>
@@ -90,6 +99,15 @@ public static class Texts
         [TextId.PlayMoreLevels] = "玩更多关卡",
         [TextId.RewardIn] = "奖励倒计时 ",
         [TextId.NotSaving] = "本次游戏的进度不会被保存",
+        [TextId.AdCutLine] = "切断一处，整块都会掉落。",
+        [TextId.AdPictureTitle] = "拼完这幅画",
+        [TextId.AdPictureLine] = "保住的每个图形\n都会飞进画里。",
+        [TextId.AdPictureAction] = "去拼一幅画",
+        [TextId.AdPictureBanner] = "BLOKVANE - 三步拼成一幅画",
+        [TextId.AdMachinesTitle] = "小心锯子！",
+        [TextId.AdMachinesLine] = "锯子、压机和打磨机\n都在移动。",
+        [TextId.AdMachinesAction] = "挑战锯子",
+        [TextId.AdMachinesBanner] = "BLOKVANE - 你能躲开锯子吗？",
     };
 
     private static readonly Dictionary<TextId, string> English = new()
@@ -121,10 +139,19 @@ public static class Texts
         [TextId.MailUs] = "MAIL US",
         [TextId.AdTag] = "AD",
         [TextId.AdBanner] = "BLOKVANE - new levels every week",
-        [TextId.AdTagline] = "Cut the friends, keep the enemy.",
+        [TextId.AdTagline] = "Cut the friends,\nkeep the enemy.",
         [TextId.PlayMoreLevels] = "PLAY MORE LEVELS",
         [TextId.RewardIn] = "Reward in ",
         [TextId.NotSaving] = "Progress is not being saved this session",
+        [TextId.AdCutLine] = "Cut one link and the\nwhole piece falls away.",
+        [TextId.AdPictureTitle] = "Finish the picture",
+        [TextId.AdPictureLine] = "Every figure you keep\nflies into its place.",
+        [TextId.AdPictureAction] = "FINISH A PICTURE",
+        [TextId.AdPictureBanner] = "BLOKVANE - three steps, one picture",
+        [TextId.AdMachinesTitle] = "Mind the saws!",
+        [TextId.AdMachinesLine] = "Saws, presses and sanders,\nall on the move.",
+        [TextId.AdMachinesAction] = "TAKE ON THE SAWS",
+        [TextId.AdMachinesBanner] = "BLOKVANE - can you dodge the saws?",
     };
 
     /// <summary>The language the texts come in now.</summary>

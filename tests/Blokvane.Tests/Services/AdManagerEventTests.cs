@@ -189,8 +189,9 @@ public sealed class AdManagerEventTests
 
         host.RunSeconds(31);
         AdManager.ShowInterstitial();
+        host.RunSeconds(HouseAdsNetwork.InputGuardSeconds);
         network.ClickInterstitial();
-        host.RunSeconds(3);
+        host.RunSeconds(3 - HouseAdsNetwork.InputGuardSeconds);
         network.CloseInterstitial();
         AnalyticsManager.LogLevelEvent(2, "004", true, 12.25);
 

@@ -6,16 +6,17 @@ namespace Blokvane.Tests.Services;
 /// <summary>
 /// An ad controller on the house-ad network in a headless runtime whose frames are 0.25 s of real time, so times such
 /// as 30 s are hit exactly. The pacing values are the built-in defaults (cooldown 30, change 0, maximum 30, first
-/// level with ads 0); the level is 1 and the device is online unless a test says otherwise.
+/// level with ads 0); the level is 1 and the device is online unless a test says otherwise. Given a data folder, it
+/// launches on it (and leaves it for the next launch).
 /// </summary>
 internal sealed class AdRig : IDisposable
 {
     public const double Step = 0.25;
 
-    public AdRig(Action<ISettingsStore>? settings = null)
+    public AdRig(Action<ISettingsStore>? settings = null, string? dataFolder = null)
     {
         GameStatics.ResetAll();
-        host = new HeadlessHost(frameStep: Step);
+        host = new HeadlessHost(dataFolder, frameStep: Step);
         settings?.Invoke(host.services.settings);
         RemoteValues.InterstitialCooldown = 30;
         RemoteValues.AdIntervalChange = 0;

@@ -28,10 +28,10 @@ public sealed class RemoteRangeTests : IDisposable
         { "friend_block_size", "400", 1f },
         { "grid_size", "-10", 1f },
         { "grid_line_thickness", "-1", 5f },
-        { "interstitial_cooldown", "-30", 30f },
-        { "ad_interval_change", "2147483647", 0f },
-        { "max_ad_interval", "-1", 30f },
-        { "initial_noad", "-5", 0f },
+        { "interstitial_cooldown", "-30", 150f },
+        { "ad_interval_change", "2147483647", 30f },
+        { "max_ad_interval", "-1", 240f },
+        { "initial_noad", "-5", 20f },
     };
 
     private static float Field(string key) => key switch

@@ -33,10 +33,10 @@ public sealed class RemoteValuesTests : IDisposable
         Assert.Equal(1.0f, RemoteValues.FriendBlockSize);
         Assert.Equal(5.0f, RemoteValues.GridLineThickness);
         Assert.True(RemoteValues.ShadowsActive);
-        Assert.Equal(30, RemoteValues.InterstitialCooldown);
-        Assert.Equal(0, RemoteValues.AdIntervalChange);
-        Assert.Equal(30, RemoteValues.MaxAdInterval);
-        Assert.Equal(0, RemoteValues.InitialNoAd);
+        Assert.Equal(150, RemoteValues.InterstitialCooldown);
+        Assert.Equal(30, RemoteValues.AdIntervalChange);
+        Assert.Equal(240, RemoteValues.MaxAdInterval);
+        Assert.Equal(20, RemoteValues.InitialNoAd);
         Assert.Equal("#10B300,#FFFFFF,#4EEF0D,#353535,#6DC1FD", RemoteValues.TutorialTheme);
         Assert.Equal(new Color(1, 1, 1 / 255f), RemoteValues.AdminTheme!.FriendColor);
         Assert.Equal(DefaultOrder.Split('|'), RemoteValues.LevelOrder);

@@ -40,6 +40,15 @@ public sealed class AutoPlayer
     /// <summary>When set (the demo), the player also presses the next-level button, so level follows level.</summary>
     public bool clickThroughPanels { get; }
 
+    /// <summary>
+    /// When set (a long session), a hit enemy does not stop the player: it declines the continue as soon as the panel
+    /// lets it, the level starts again, and play goes on. Otherwise the first hit ends the player's run.
+    /// </summary>
+    public bool playOnAfterFailure { get; init; }
+
+    /// <summary>Runs that ended with an enemy hit and that the player played on from.</summary>
+    public int failuresPlayedOn { get; private set; }
+
     /// <summary>Why the player stopped: an enemy was hit, or no friend could be reached safely. Null while all goes well.</summary>
     public string? failure { get; private set; }
 
@@ -85,6 +94,9 @@ public sealed class AutoPlayer
                     break;
                 case RunState.Playing:
                     foreach (var f in PlayStep()) yield return f;
+                    break;
+                case RunState.Failed or RunState.GameOverPanel or RunState.RewardedNotReadyPanel when playOnAfterFailure:
+                    foreach (var f in Decline()) yield return f;
                     break;
                 case RunState.Failed or RunState.GameOverPanel or RunState.RewardedNotReadyPanel:
                     failure ??= $"level {LevelGenerator.LevelString}, step {GameManager.Step}: an enemy block met a destructor";
@@ -190,6 +202,32 @@ public sealed class AutoPlayer
         }
         _pointer.Release();
         yield return 0;
+    }
+
+    /// <summary>Waits for the failure's panel and takes its way back to the level's first step.</summary>
+    private IEnumerable<int> Decline()
+    {
+        failuresPlayedOn++;
+        while (Game?.runState is RunState.Failed or RunState.GameOverPanel or RunState.RewardedNotReadyPanel)
+        {
+            var ui = _runtime.FindObjectOfType<UIManager>();
+            // "No thanks" fades in a while after the game-over panel; the panel for no video has one button.
+            var at = PanelButton(ui?.gameOverPanel, "NoThanks") ?? PanelButton(ui?.rewardedNotReadyPanel, "TapToContinue");
+            if (at is { } tap && !AdShowing())
+            {
+                foreach (var f in Tap(tap)) yield return f;
+                yield break;
+            }
+            yield return 0;
+        }
+    }
+
+    private static Vector2? PanelButton(SceneObject? panel, string name)
+    {
+        if (panel is null || !panel.activeInHierarchy) return null;
+        foreach (var button in panel.GetComponentsInChildren<CustomButton>())
+            if (button.sceneObject.name == name && button.isUsable) return ScreenCentre(button.sceneObject);
+        return null;
     }
 
     private IEnumerable<int> Tap(Vector2 at)
