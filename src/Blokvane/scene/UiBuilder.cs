@@ -38,6 +38,7 @@ public static class UiBuilder
         BuildFirstTouch(runtime, root, manager);
         BuildHud(runtime, root, ui);
         BuildMenu(runtime, root, ui);
+        MachineIntroBuilder.Build(runtime, manager.firstTouchPanel!.transform, camCont, ui);
         BuildGameOver(runtime, root, ui);
         BuildRewardedNotReady(runtime, root, ui);
         var pause = BuildPause(runtime, root, ui);

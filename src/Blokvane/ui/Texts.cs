@@ -45,6 +45,18 @@ public enum TextId
     PlayMoreLevels,
     RewardIn,
     NotSaving,
+    NewMachine,
+    NewMachines,
+    SawName,
+    SawIntro,
+    BuzzSawName,
+    BuzzSawIntro,
+    MasherName,
+    MasherIntro,
+    SanderName,
+    SanderIntro,
+    PressName,
+    PressIntro,
 }
 
 /// <summary>
@@ -90,6 +102,18 @@ public static class Texts
         [TextId.PlayMoreLevels] = "玩更多关卡",
         [TextId.RewardIn] = "奖励倒计时 ",
         [TextId.NotSaving] = "本次游戏的进度不会被保存",
+        [TextId.NewMachine] = "新机器",
+        [TextId.NewMachines] = "新机器",
+        [TextId.SawName] = "锯子",
+        [TextId.SawIntro] = "旋转的锯片会切掉碰到它的每个方块。",
+        [TextId.BuzzSawName] = "圆锯",
+        [TextId.BuzzSawIntro] = "薄薄的锯片会切掉碰到它的每个方块。",
+        [TextId.MasherName] = "碾碎机",
+        [TextId.MasherIntro] = "带刺的滚筒会碾碎碰到它的每个方块。",
+        [TextId.SanderName] = "打磨机",
+        [TextId.SanderIntro] = "磨盘会磨掉推到它上面的每个方块。",
+        [TextId.PressName] = "冲压机",
+        [TextId.PressIntro] = "每次落下，都会压碎它下面的方块。",
     };
 
     private static readonly Dictionary<TextId, string> English = new()
@@ -125,6 +149,18 @@ public static class Texts
         [TextId.PlayMoreLevels] = "PLAY MORE LEVELS",
         [TextId.RewardIn] = "Reward in ",
         [TextId.NotSaving] = "Progress is not being saved this session",
+        [TextId.NewMachine] = "NEW MACHINE",
+        [TextId.NewMachines] = "NEW MACHINES",
+        [TextId.SawName] = "SAW",
+        [TextId.SawIntro] = "Its spinning blade cuts every block it touches.",
+        [TextId.BuzzSawName] = "BUZZ SAW",
+        [TextId.BuzzSawIntro] = "Its thin blade cuts every block it touches.",
+        [TextId.MasherName] = "MASHER",
+        [TextId.MasherIntro] = "Its spiked roller crushes every block it touches.",
+        [TextId.SanderName] = "SANDER",
+        [TextId.SanderIntro] = "Its pad grinds away every block pushed onto it.",
+        [TextId.PressName] = "PRESS",
+        [TextId.PressIntro] = "Stamps out the blocks under it each time it lands.",
     };
 
     /// <summary>The language the texts come in now.</summary>
