@@ -35,6 +35,7 @@ public sealed class DragHand : Component
 
     private Phase _phase = Phase.Waiting;
     private readonly CameraWatch _camera = new();
+    private readonly BoardWatch _board = new();
     private Vector3 _fromWorld;
     private Vector3 _moveWorld;
     private float _time;
@@ -65,10 +66,16 @@ public sealed class DragHand : Component
 
     protected override void Update()
     {
+        if (_phase != Phase.Waiting && _board.Changed())
+        {
+            hand?.sceneObject.SetActive(false);
+            _phase = Phase.Waiting;
+        }
         switch (_phase)
         {
             case Phase.Waiting:
                 if (GameManager.instance is not { runState: RunState.WaitingForFirstTouch } || GameManager.IsAnimatingNextLevel) return;
+                _board.Remember();
                 if (GameManager.Level != -1)
                 {
                     _phase = Phase.Idle;

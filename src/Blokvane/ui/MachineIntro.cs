@@ -1,5 +1,6 @@
 using System.Numerics;
 using Blokvane.Engine;
+using Blokvane.Engine.Physics;
 using Blokvane.Engine.Rendering;
 using Blokvane.Engine.UI;
 
@@ -33,10 +34,10 @@ public sealed class MachineIntro : Component
     public const float PadTop = 28f, HeaderHeight = 40f, HeaderGap = 14f, NameHeight = 54f, LineHeight = 46f, RowGap = 18f, PadBottom = 30f;
 
     /// <summary>The card's own alpha when shown: a touch of the board shows through, so it reads as a note over the game.</summary>
-    public const float CardAlpha = 0.94f;
+    public const float CardAlpha = 0.96f;
 
     /// <summary>A marker's ring stands this far out of the machine it rings.</summary>
-    public const float MarkerMargin = 16f;
+    public const float MarkerMargin = 22f;
 
     /// <summary>Seconds of one beat of the markers' pulse.</summary>
     public const float MarkerBeat = 1.1f;
@@ -97,6 +98,7 @@ public sealed class MachineIntro : Component
     private float _fade;
     private float _beat;
     private readonly CameraWatch _camera = new();
+    private readonly BoardWatch _board = new();
 
     private readonly List<UiRect> _hard = new();
     private readonly List<UiRect> _soft = new();
@@ -134,10 +136,17 @@ public sealed class MachineIntro : Component
 
     protected override void Update()
     {
+        if (_phase != Phase.Waiting && _board.Changed())
+        {
+            card?.sceneObject.SetActive(false);
+            ShowMarkers(0);
+            _phase = Phase.Waiting;
+        }
         switch (_phase)
         {
             case Phase.Waiting:
                 if (GameManager.instance is not { runState: RunState.WaitingForFirstTouch } || GameManager.IsAnimatingNextLevel) return;
+                _board.Remember();
                 CollectNewKinds();
                 if (_kinds.Count == 0)
                 {
@@ -175,8 +184,10 @@ public sealed class MachineIntro : Component
     /// <summary>The kind of a destructor of the board, by the name its template gave it.</summary>
     public static DestructorKind? KindOf(SceneObject destructor)
     {
-        foreach (var kind in DestructorKinds.All)
-            if (kind.templateName == destructor.name) return kind;
+        // By index: the markers ask every frame, and a loop over the list's interface would allocate its enumerator.
+        var all = DestructorKinds.All;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].templateName == destructor.name) return all[i];
         return null;
     }
 
@@ -297,8 +308,12 @@ public sealed class MachineIntro : Component
         foreach (var d in LevelGenerator.destructors)
         {
             if (used >= markers.Length) break;
-            if (!d.activeInHierarchy || d.transform.childCount == 0 || KindOf(d) is not { } kind || !_kinds.Contains(kind)) continue;
-            var body = CanvasBounds.OfMeshes(cam, scale, d.transform.GetChild(0).sceneObject, _meshes);
+            if (!d.activeInHierarchy || KindOf(d) is not { } kind || !_kinds.Contains(kind)) continue;
+            // Round the cutting part, the one the line talks about: a spinning blade's meshes would make the ring
+            // breathe with the spin, and a press's piston would make it far too tall.
+            if (d.GetComponentInChildren<BoxCollider>() is not { isTrigger: true } trigger) continue;
+            var cutter = Obb.FromMatrix(trigger.transform.localToWorldMatrix, trigger.center, trigger.size).Bounds();
+            var body = CanvasBounds.Of(cam, scale, cutter);
             if (CanvasBounds.IsNone(body)) continue;
             float diameter = (MathF.Max(body.width, body.height) + (2 * MarkerMargin)) * pulse;
             Ring(markers[used], body.center, diameter, kind.look.edge);
@@ -340,20 +355,20 @@ public sealed class MachineIntro : Component
     /// <summary>The figure on the board: every friend and enemy block, each a unit cube.</summary>
     public static UiRect FigureRect(Camera cam, float scale)
     {
-        var box = Blokvane.Engine.Physics.Aabb.Empty;
+        var box = Aabb.Empty;
         bool any = false;
         Add(LevelGenerator.friends, ref box, ref any);
         Add(LevelGenerator.enemies, ref box, ref any);
         return any ? CanvasBounds.Of(cam, scale, box) : CanvasBounds.None;
 
-        static void Add(List<SceneObject> blocks, ref Blokvane.Engine.Physics.Aabb box, ref bool any)
+        static void Add(List<SceneObject> blocks, ref Aabb box, ref bool any)
         {
             var half = new Vector3(0.5f);
             foreach (var b in blocks)
             {
                 if (!b.activeInHierarchy) continue;
                 var p = b.transform.position;
-                box.Encapsulate(new Blokvane.Engine.Physics.Aabb { min = p - half, max = p + half });
+                box.Encapsulate(new Aabb { min = p - half, max = p + half });
                 any = true;
             }
         }

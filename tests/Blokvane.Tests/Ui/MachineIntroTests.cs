@@ -87,6 +87,31 @@ public sealed class MachineIntroTests : IDisposable
     }
 
     [Fact]
+    public void A_language_chosen_while_the_card_shows_rewrites_its_rows()
+    {
+        var game = Boot("en");
+        Assert.Equal(["SAW", "PRESS"], Rows());
+        game.Find<UIManager>().settings!.ChooseLanguage(Language.Chinese);
+        Assert.Equal([Texts.Get(TextId.SawName, Language.Chinese), Texts.Get(TextId.PressName, Language.Chinese)], Rows());
+        Assert.Equal([Texts.Get(TextId.SawIntro, Language.Chinese), Texts.Get(TextId.PressIntro, Language.Chinese)], Lines());
+        Assert.Equal(Texts.Get(TextId.NewMachines, Language.Chinese), Intro.header!.text);
+    }
+
+    [Fact]
+    public void A_level_built_anew_while_the_board_waits_gets_its_own_card()
+    {
+        // The tester's download of another level rebuilds the board under the waiting first-touch panel.
+        var game = Boot();
+        Assert.Equal(["SAW", "PRESS"], Rows());
+        LevelGenerator.LevelString = "502";
+        game.game.ResetGameForNewLevel();
+        game.RunFrames(30);
+        Assert.True(Intro.showing);
+        Assert.Equal(["BUZZ SAW", "SANDER"], Rows());
+        Assert.Equal(2, Intro.markedMachines);
+    }
+
+    [Fact]
     public void A_kind_met_is_not_introduced_again_on_the_next_board_nor_after_a_restart_on_the_same_data()
     {
         var game = Boot();
