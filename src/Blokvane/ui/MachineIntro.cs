@@ -129,8 +129,7 @@ public sealed class MachineIntro : Component
     // switching it off. The player saw the card, so its kinds are met.
     protected override void OnDisable()
     {
-        if (_phase == Phase.Shown && GameManager.instance?.firstTouchPanel is { activeSelf: false })
-            foreach (var kind in _kinds) met.Meet(kind);
+        if (_phase == Phase.Shown && GameManager.instance?.firstTouchPanel is { activeSelf: false }) met.Meet(_kinds);
         _phase = Phase.Idle;
     }
 

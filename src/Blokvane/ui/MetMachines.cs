@@ -45,12 +45,17 @@ public sealed class MetMachines
 
     public bool HasMet(DestructorKind kind) => _met.Contains(kind.id);
 
-    /// <summary>Counts the kind as met and stores it; a kind met before changes nothing.</summary>
-    public void Meet(DestructorKind kind)
+    /// <summary>Counts the kinds as met and stores them, in one write; kinds met before change nothing.</summary>
+    public void Meet(IReadOnlyList<DestructorKind> kinds)
     {
-        if (!_met.Add(kind.id)) return;
-        _words.Add(kind.sourceName);
-        _settings.SetString(Key, string.Join(Separator, _words));
+        bool added = false;
+        for (int i = 0; i < kinds.Count; i++)
+        {
+            if (!_met.Add(kinds[i].id)) continue;
+            _words.Add(kinds[i].sourceName);
+            added = true;
+        }
+        if (added) _settings.SetString(Key, string.Join(Separator, _words));
     }
 
     private static string Shorten(string text) => text.Length <= MaxQuoted ? text : text[..MaxQuoted] + "…";
