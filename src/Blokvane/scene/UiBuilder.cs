@@ -38,6 +38,9 @@ public static class UiBuilder
         BuildFirstTouch(runtime, root, manager);
         BuildHud(runtime, root, ui);
         BuildMenu(runtime, root, ui);
+        // What the first-touch panel shows goes with the first touch: the new machines' card, and the hand over it.
+        MachineIntroBuilder.Build(runtime, manager.firstTouchPanel!.transform, camCont, ui);
+        DragHandBuilder.Build(runtime, manager.firstTouchPanel.transform, camCont);
         BuildGameOver(runtime, root, ui);
         BuildRewardedNotReady(runtime, root, ui);
         var pause = BuildPause(runtime, root, ui);

@@ -54,6 +54,18 @@ public enum TextId
     AdMachinesLine,
     AdMachinesAction,
     AdMachinesBanner,
+    NewMachine,
+    NewMachines,
+    SawName,
+    SawIntro,
+    BuzzSawName,
+    BuzzSawIntro,
+    MasherName,
+    MasherIntro,
+    SanderName,
+    SanderIntro,
+    PressName,
+    PressIntro,
 }
 
 /// <summary>
@@ -105,9 +117,21 @@ public static class Texts
         [TextId.AdPictureAction] = "去拼一幅画",
         [TextId.AdPictureBanner] = "BLOKVANE - 三步拼成一幅画",
         [TextId.AdMachinesTitle] = "小心锯子！",
-        [TextId.AdMachinesLine] = "锯子、压机和打磨机\n都在移动。",
+        [TextId.AdMachinesLine] = "锯子、冲压机和打磨机\n都在移动。",
         [TextId.AdMachinesAction] = "挑战锯子",
         [TextId.AdMachinesBanner] = "BLOKVANE - 你能躲开锯子吗？",
+        [TextId.NewMachine] = "新机器",
+        [TextId.NewMachines] = "新机器",
+        [TextId.SawName] = "锯子",
+        [TextId.SawIntro] = "旋转的锯片会切掉碰到它的每个方块。",
+        [TextId.BuzzSawName] = "圆锯",
+        [TextId.BuzzSawIntro] = "薄薄的锯片会切掉碰到它的每个方块。",
+        [TextId.MasherName] = "碾碎机",
+        [TextId.MasherIntro] = "带刺的滚筒会碾碎碰到它的每个方块。",
+        [TextId.SanderName] = "打磨机",
+        [TextId.SanderIntro] = "磨盘会磨掉推到它上面的每个方块。",
+        [TextId.PressName] = "冲压机",
+        [TextId.PressIntro] = "每次落下，都会压碎它下面的方块。",
     };
 
     private static readonly Dictionary<TextId, string> English = new()
@@ -152,6 +176,18 @@ public static class Texts
         [TextId.AdMachinesLine] = "Saws, presses and sanders,\nall on the move.",
         [TextId.AdMachinesAction] = "TAKE ON THE SAWS",
         [TextId.AdMachinesBanner] = "BLOKVANE - can you dodge the saws?",
+        [TextId.NewMachine] = "NEW MACHINE",
+        [TextId.NewMachines] = "NEW MACHINES",
+        [TextId.SawName] = "SAW",
+        [TextId.SawIntro] = "Its spinning blade cuts every block it touches.",
+        [TextId.BuzzSawName] = "BUZZ SAW",
+        [TextId.BuzzSawIntro] = "Its thin blade cuts every block it touches.",
+        [TextId.MasherName] = "MASHER",
+        [TextId.MasherIntro] = "Its spiked roller crushes every block it touches.",
+        [TextId.SanderName] = "SANDER",
+        [TextId.SanderIntro] = "Its pad grinds away every block pushed onto it.",
+        [TextId.PressName] = "PRESS",
+        [TextId.PressIntro] = "Stamps out the blocks under it each time it lands.",
     };
 
     /// <summary>The language the texts come in now.</summary>

@@ -71,6 +71,21 @@ public sealed class LanguageTests : IDisposable
         Assert.Equal(all.Order(), Texts.Ids(Language.English).Order());
     }
 
+    [Fact]
+    public void Every_machine_the_game_ships_has_a_name_and_a_line_of_its_own_in_both_languages()
+    {
+        foreach (var kind in DestructorKinds.All)
+            Assert.True(MachineIntro.HasLine(kind), $"the {kind} has no line to introduce it");
+        foreach (var language in new[] { Language.Chinese, Language.English })
+        {
+            var ids = Enum.GetValues<TextId>().Where(id => id.ToString().EndsWith("Name", StringComparison.Ordinal) || id.ToString().EndsWith("Intro", StringComparison.Ordinal));
+            var texts = ids.Select(id => Texts.Get(id, language)).ToArray();
+            Assert.Equal(DestructorKinds.Count * 2, texts.Length);
+            Assert.All(texts, t => Assert.False(string.IsNullOrWhiteSpace(t)));
+            Assert.Equal(texts.Length, texts.Distinct().Count());
+        }
+    }
+
     [Theory]
     [InlineData("zh_CN.UTF-8", true)]
     [InlineData("zh_TW", true)]
