@@ -43,7 +43,7 @@ public sealed class OverlayContrastTests(WindowFixture window, ITestOutputHelper
     [InlineData(400, 900)]
     public void The_gear_and_the_level_plate_stand_out_from_the_background_on_every_theme(int width, int height)
     {
-        var runtime = window.NewRuntime();
+        var runtime = window.NewRuntime(w => new FocusedWindow(w));
         try
         {
             WindowSize.Set(runtime, width, height);
@@ -76,7 +76,7 @@ public sealed class OverlayContrastTests(WindowFixture window, ITestOutputHelper
         var failures = new List<string>();
         foreach (var (boss, index) in Themes().Where(t => t.boss))
         {
-            var runtime = window.NewRuntime();
+            var runtime = window.NewRuntime(w => new FocusedWindow(w));
             try
             {
                 WindowSize.Set(runtime, width, height);
@@ -90,7 +90,7 @@ public sealed class OverlayContrastTests(WindowFixture window, ITestOutputHelper
                 }
                 var panel = GameManager.instance.uiManager!.nextLevelPanel!;
                 for (int i = 0; i < 600 && !panel.activeSelf; i++) runtime.RunFrame();
-                Assert.True(panel.activeSelf, "the level-complete panel did not open");
+                Assert.True(panel.activeSelf, $"the level-complete panel did not open (run state {GameManager.instance.runState})");
                 // Past the panel's fade.
                 for (int i = 0; i < 40; i++) runtime.RunFrame();
                 var shot = window.Capture(runtime, frames: 1, window.ShotPath($"finish-boss{index}-{width}x{height}.png"));
@@ -244,6 +244,37 @@ public sealed class OverlayContrastTests(WindowFixture window, ITestOutputHelper
 
     private static string Hex(Color c) =>
         FormattableString.Invariant($"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}");
+}
+
+/// <summary>
+/// The test window as the player's own window is while it is played: in focus. On a shared X server another test's game
+/// window may take the focus at any time, and an unfocused game pauses and stops its clock.
+/// </summary>
+internal sealed class FocusedWindow(IBackend window) : IBackend
+{
+    public int screenWidth => window.screenWidth;
+
+    public int screenHeight => window.screenHeight;
+
+    public bool hasFocus => true;
+
+    public bool quitRequested => window.quitRequested;
+
+    public (float x, float y)? displayDpi => window.displayDpi;
+
+    public PointerSample SamplePointer() => window.SamplePointer();
+
+    public void SampleKeyboard(Keyboard keyboard) => window.SampleKeyboard(keyboard);
+
+    public KeySample SampleKeys() => window.SampleKeys();
+
+    public Blokvane.Engine.Audio.IAudioDevice audio => window.audio;
+
+    public void RequestQuit() => window.RequestQuit();
+
+    public void RumbleGamepad(float strength, float seconds) => window.RumbleGamepad(strength, seconds);
+
+    public void Render(Runtime runtime) => window.Render(runtime);
 }
 
 /// <summary>Resizes the test window and waits until the X server has told it (it answers asynchronously).</summary>
