@@ -28,7 +28,7 @@ public sealed class ParticleController : Component
     /// </summary>
     public static readonly Vector3 ConfettiCentre = FinishAnimation.PresentationSpot + new Vector3(0, 3.4f, 1f);
 
-    /// <summary>Half the confetti box's height: from the middle of the picture's view to just above its top edge.</summary>
+    /// <summary>Half the confetti box's height: it reaches from below the picture to just above the view's top edge.</summary>
     public const float ConfettiHalfHeight = 17f;
 
     /// <summary>Half the box's depth: pieces fall in front of the picture and behind it.</summary>
