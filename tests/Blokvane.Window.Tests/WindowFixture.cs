@@ -18,10 +18,11 @@ public sealed class WindowFixture : IDisposable
     public const string Title = "Blokvane window tests";
 
     /// <summary>A fresh runtime on the window with its own data folder and a manual clock.</summary>
-    public Runtime NewRuntime()
+    /// <param name="wrap">Puts something between the runtime and the window, a backend that keeps the focus, say.</param>
+    public Runtime NewRuntime(Func<IBackend, IBackend>? wrap = null)
     {
         var services = PlatformFactory.Create(Path.Combine(_folder, Guid.NewGuid().ToString("N")), PlatformFactory.DefaultAssetsFolder, log, new RecordingUrlOpener());
-        return new Runtime(backend, new ManualClock(), services);
+        return new Runtime(wrap is null ? backend : wrap(backend), new ManualClock(), services);
     }
 
     /// <summary>

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Blokvane.Engine;
+using Blokvane.Engine.Rendering;
 
 namespace Tarn;
 
@@ -18,6 +20,26 @@ public sealed class ParticleController : Component
 {
     public const int ExplosionCount = 100;
 
+    /// <summary>
+    /// The confetti rains through the view of the finished picture, in a box around the presentation spot that reaches
+    /// just above the view's top edge. The resting camera looks down at the board from far below that box, so no piece
+    /// passes close to the lens, not while a boss figure hops (a boss level starts its confetti during play) nor
+    /// while the camera pitches up: pieces there would be drawn many times their size.
+    /// </summary>
+    public static readonly Vector3 ConfettiCentre = FinishAnimation.PresentationSpot + new Vector3(0, 3.4f, 1f);
+
+    /// <summary>Half the confetti box's height: it reaches from below the picture to just above the view's top edge.</summary>
+    public const float ConfettiHalfHeight = 17f;
+
+    /// <summary>Half the box's depth: pieces fall in front of the picture and behind it.</summary>
+    public const float ConfettiHalfDepth = 11f;
+
+    /// <summary>The box widens with a wider view up to this many times its 9:16 width, its pieces with it.</summary>
+    public const float ConfettiMostWidening = 3f;
+
+    /// <summary>... and narrows down to this share on narrower screens.</summary>
+    public const float ConfettiLeastWidening = 0.6f;
+
     public static List<SceneObject> inactiveBlockExplosions = new();
     public static List<SceneObject> activeBlockExplosions = new();
     public static SceneObject? confettiParticle;
@@ -27,12 +49,16 @@ public sealed class ParticleController : Component
 
     private static Transform? _controllerTransform;
 
+    /// <summary>The confetti's own counts, as tuned for a 9:16 view; a wider view gets more in proportion.</summary>
+    private static (int burst, float rate, int capacity) _confettiCounts;
+
     internal static void ResetStatics()
     {
         inactiveBlockExplosions = new List<SceneObject>();
         activeBlockExplosions = new List<SceneObject>();
         confettiParticle = null;
         _controllerTransform = null;
+        _confettiCounts = default;
     }
 
     protected override void Start()
@@ -50,6 +76,7 @@ public sealed class ParticleController : Component
             }
         }
         confettiParticle = confetti;
+        if (confetti?.GetComponent<ParticleEffect>() is { } rain) _confettiCounts = (rain.burstCount, rain.emissionRate, rain.capacity);
     }
 
     /// <summary>Plays one explosion where the block stands.</summary>
@@ -58,7 +85,7 @@ public sealed class ParticleController : Component
         if (activeBlockExplosions.Count >= ExplosionCount)
         {
             var oldest = activeBlockExplosions[0];
-            foreach (var fx in oldest.GetComponentsInChildren<Blokvane.Engine.Rendering.ParticleEffect>(true)) fx.Stop();
+            foreach (var fx in oldest.GetComponentsInChildren<ParticleEffect>(true)) fx.Stop();
             OnExplosionParticleStopped(oldest);
         }
         if (inactiveBlockExplosions.Count == 0) return;
@@ -71,7 +98,33 @@ public sealed class ParticleController : Component
         inactiveBlockExplosions.RemoveAt(0);
     }
 
-    public static void StartConfetti() => confettiParticle?.SetActive(true);
+    public static void StartConfetti()
+    {
+        if (confettiParticle is null) return;
+        if (!confettiParticle.activeSelf) FitConfetti(confettiParticle, GameManager.instance?.camCont?.mainCam);
+        confettiParticle.SetActive(true);
+    }
+
+    /// <summary>Lays the confetti box over the picture's view, as wide as the camera sees at its far side.</summary>
+    private static void FitConfetti(SceneObject confetti, Camera? camera)
+    {
+        var fx = confetti.GetComponent<ParticleEffect>();
+        if (fx is null) return;
+        float fov = camera?.fieldOfView ?? CameraRigLayout.FieldOfView;
+        float aspect = camera?.aspect ?? CameraController.ReferenceAspect;
+        float halfWidth = HalfViewWidth(fov, aspect);
+        float widening = Math.Clamp(halfWidth / HalfViewWidth(fov, CameraController.ReferenceAspect), ConfettiLeastWidening, ConfettiMostWidening);
+        confetti.transform.position = ConfettiCentre;
+        fx.spawnHalfExtents = new Vector3(halfWidth, ConfettiHalfHeight, ConfettiHalfDepth);
+        var (burst, rate, capacity) = _confettiCounts;
+        fx.burstCount = (int)MathF.Round(burst * widening);
+        fx.emissionRate = rate * widening;
+        fx.capacity = (int)MathF.Ceiling(capacity * widening);
+    }
+
+    /// <summary>Half the width the camera sees at the confetti box's far side, when it shows the finished picture.</summary>
+    private static float HalfViewWidth(float fieldOfView, float aspect) =>
+        MathF.Tan(fieldOfView * 0.5f * Rotation.Deg2Rad) * aspect * (CameraRigLayout.PresentationDistance + ConfettiHalfDepth);
 
     public static void StopConfetti() => confettiParticle?.SetActive(false);
 

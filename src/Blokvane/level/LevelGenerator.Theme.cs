@@ -8,9 +8,16 @@ public sealed partial class LevelGenerator
     /// <summary>The camera rig rests at this pitch; the background blend finishes as the rig comes back to it.</summary>
     private const float RestingPitch = 60f;
 
+    /// <summary>
+    /// Whether the level this generator last configured is a boss level. The flow moves its own flag on to the next
+    /// level before the finished one is presented, so the finish asks this instead.
+    /// </summary>
+    public bool configuredForBoss { get; private set; }
+
     /// <summary>Chooses the level's theme and applies it to the palette; the background follows the camera rig.</summary>
     public void SetColorTheme()
     {
+        configuredForBoss = GameManager.Level != -1 && GameManager.IsBossLevel;
         if (GameManager.Level == -1)
         {
             var t = RemoteValues.TutorialTheme.TrimSplit(',');

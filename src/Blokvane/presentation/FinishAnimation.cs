@@ -32,6 +32,9 @@ public sealed class FinishAnimation : Component
     public Quaternion initialLightRotation = Quaternion.Identity;
     public Action? target_action;
 
+    /// <summary>Stands in for the picture on a boss level's finish, which has none.</summary>
+    public BossMedal? bossMedal;
+
     // High in the air and tilted, the picture's shadow would lie on the road as a dark slab; it casts none while shown.
     private readonly List<MeshRenderer> _shadowless = new();
 
@@ -46,6 +49,7 @@ public sealed class FinishAnimation : Component
     /// <summary>Plays the way to the presentation; action runs when the camera has pitched up, 1 s later.</summary>
     public void StartAnimation(Action? action)
     {
+        bossMedal?.Present();
         HideShadows();
         StartTask(PartOne());
         StartTask(PartOnePointTwo());
@@ -169,6 +173,7 @@ public sealed class FinishAnimation : Component
             // The next level takes these blocks back into the pool: they leave with their shadows on.
             RestoreShadows();
             target_action?.Invoke();
+            bossMedal?.Hide();
         }, true, () => StartTask(PartOnePointFour_R()));
 
     public IEnumerator PartOnePointFour_R() =>

@@ -101,6 +101,7 @@ public static class GameScene
         var finish = picture.AddComponent<FinishAnimation>();
         finish.cameraTransform = rig.transform;
         finish.lightTransform = lightObj.transform;
+        finish.bossMedal = BossMedal.Build(runtime, picture.transform, stepHolder.transform);
 
         var managerObj = runtime.CreateObject("GameManager");
         var manager = managerObj.AddComponent<GameManager>();

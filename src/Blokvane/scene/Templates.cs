@@ -84,10 +84,12 @@ public static class Templates
         root.AddComponent<ParticleCallback>();
     });
 
-    /// <summary>The level-end confetti: a steady fall of coloured paper over the whole view.</summary>
+    /// <summary>
+    /// The level-end confetti: a steady fall of coloured paper over the whole view. The particle controller lays it
+    /// over the finished picture's view each time it starts, as wide as the window.
+    /// </summary>
     public static ObjectTemplate Confetti() => new("Confetti", root =>
     {
-        root.transform.position = new Vector3(0, 40, 4);
         var fx = root.AddComponent<ParticleEffect>();
         fx.look = ParticleLook.Quads;
         fx.loop = true;
@@ -103,7 +105,6 @@ public static class Templates
         fx.size = 0.55f;
         fx.endSizeFactor = 1f;
         fx.fadeOut = false;
-        fx.spawnHalfExtents = new Vector3(16, 2, 18);
         fx.palette =
         [
             new Color(1f, 0.33f, 0.33f), new Color(1f, 0.8f, 0.2f), new Color(0.3f, 0.85f, 0.4f),

@@ -58,13 +58,19 @@ public static class UiBuilder
     {
         var hud = UiKit.FullScreen(runtime, "HUD", root);
         ui.hudPanel = hud;
+        // The plate and the gear are dark; on a dark theme each shows a light outline (made first, so drawn under it).
+        var outlines = ContrastOutline.For(root.sceneObject);
+        var plateOutline = ContrastOutline.Make(runtime, hud.transform, "LevelPlate", UiSprites.Pill);
         // One plate at the top: the level on its left, the step of the level on its right.
         var plate = UiKit.Element(runtime, "LevelPlate", hud.transform, Top, new Vector2(520, 120), new Vector2(0, -100));
-        UiKit.AddImage(plate, UiSprites.Pill, UiKit.Ink).raycastTarget = false;
+        var plateImage = UiKit.AddImage(plate, UiSprites.Pill, UiKit.Ink);
+        plateImage.raycastTarget = false;
+        outlines.Follow(plateOutline, plateImage);
         ui.levelNoText0 = UiKit.Label(runtime, "LevelNo", plate.transform, Centre, new Vector2(300, 120), new Vector2(-70, 0), "", 72, UiKit.Paper, bold: true);
         ui.sectionNoText0 = UiKit.Label(runtime, "SectionNo", plate.transform, Centre, new Vector2(160, 120), new Vector2(165, 0), "", 56, UiKit.Accent, bold: true);
+        var gearOutline = ContrastOutline.Make(runtime, hud.transform, "SettingsButton", UiSprites.Gear);
         var gear = UiKit.Element(runtime, "SettingsButton", hud.transform, new Vector2(1, 1), new Vector2(120, 120), new Vector2(-100, -110));
-        UiKit.AddImage(gear, UiSprites.Gear, UiKit.Ink);
+        outlines.Follow(gearOutline, UiKit.AddImage(gear, UiSprites.Gear, UiKit.Ink));
         gear.AddComponent<CustomButton>().onClick.AddListener(ui.OnButtonClickSettings);
         SaveNotice.Build(runtime, hud.transform);
     }
@@ -221,8 +227,11 @@ public static class UiBuilder
         var panel = UiKit.FullScreen(runtime, "NextLevelPanel", root);
         UiKit.AddImage(panel, UiSprites.Plain, new Color(0, 0, 0, 0)).raycastTarget = false;
         ui.nextLevelPanel = panel;
+        var plateOutline = ContrastOutline.Make(runtime, panel.transform, "TitlePlate", UiSprites.Pill);
         var plate = UiKit.Element(runtime, "TitlePlate", panel.transform, Top, new Vector2(900, 170), new Vector2(0, -180));
-        UiKit.AddImage(plate, UiSprites.Pill, UiKit.Ink).raycastTarget = false;
+        var plateImage = UiKit.AddImage(plate, UiSprites.Pill, UiKit.Ink);
+        plateImage.raycastTarget = false;
+        ContrastOutline.For(root.sceneObject).Follow(plateOutline, plateImage);
         ui.levelCompletedText = UiKit.Label(runtime, "LevelCompleted", plate.transform, Centre, new Vector2(900, 170), Vector2.Zero, "", 84, UiKit.Paper, bold: true);
         var next = UiKit.Button(runtime, "NextLevelButton", panel.transform, Bottom, new Vector2(640, 160), new Vector2(0, 320), TextId.NextLevel, UiKit.Go, ui.OnButtonClickNextLevel, UiSprites.Play);
         panel.AddComponent<PanelKeys>().Add(next).main = next;
