@@ -18,6 +18,9 @@ public sealed partial class TouchController : Component
     /// <summary>Board units per screen width of vertical finger travel, when no camera says better.</summary>
     public const float VerticalGain = 35f;
 
+    /// <summary>The share of a cell the finger travels past the last whole cell before the figure takes the next one.</summary>
+    public const float StepAt = 0.6f;
+
     /// <summary>Per-frame finger motion (screen heights) below which an axis counts as still.</summary>
     public const float RelockThreshold = 0.001f;
 
@@ -186,11 +189,19 @@ public sealed partial class TouchController : Component
         firstTouchPoint = prevTouchPoint;
     }
 
-    /// <summary>Whole board units for a viewport displacement: truncated, never rounded up.</summary>
+    /// <summary>
+    /// Whole board units for a viewport displacement. The figure takes the next cell once the finger has gone
+    /// <see cref="StepAt"/> of the way across it, so it keeps up with the pointer instead of trailing it by up to a
+    /// cell, and n cells of travel always give n cells, never n − 1 nor n + 1. (The phone game truncated the travel
+    /// to whole cells, which on a desktop makes a drag of just under a cell do nothing at all.)
+    /// </summary>
     public static Vector3 DragOffset(Vector2 viewportDelta, float aspectRatio, float horizontalGain = HorizontalGain, float verticalGain = VerticalGain) => new(
-        MathF.Truncate(viewportDelta.X * horizontalGain),
+        WholeCells(viewportDelta.X * horizontalGain),
         0,
-        MathF.Truncate(viewportDelta.Y * verticalGain / aspectRatio));
+        WholeCells(viewportDelta.Y * verticalGain / aspectRatio));
+
+    /// <summary>Cells of finger travel to whole cells of figure motion, the same way in both directions.</summary>
+    private static float WholeCells(float travel) => MathF.CopySign(MathF.Floor(MathF.Abs(travel) + 1f - StepAt), travel);
 
     /// <summary>
     /// Holds the offset to the locked axis; an unlocked drag locks to its larger axis, a non-zero tie to vertical, and

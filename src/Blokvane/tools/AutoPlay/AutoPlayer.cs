@@ -169,10 +169,10 @@ public sealed class AutoPlayer
         var from = touch.rb!.position;
         var target = new Vector3(from.X + run.dx, from.Y, from.Z + run.dz);
         var (horizontalGain, verticalGain) = touch.GainsAt(from);
-        // Half a cell past the whole count, since the drag truncates the finger's travel to whole cells.
+        // Exactly the whole count: n cells of travel move the figure n cells, well clear of the steps to n - 1 and n + 1.
         var deltaView = run.dx != 0
-            ? new Vector2((run.dx + (0.5f * Math.Sign(run.dx))) / horizontalGain, 0)
-            : new Vector2(0, (run.dz + (0.5f * Math.Sign(run.dz))) / verticalGain * touch.aspectRatio);
+            ? new Vector2(run.dx / horizontalGain, 0)
+            : new Vector2(0, run.dz / verticalGain * touch.aspectRatio);
         _pointer.Press(start);
         yield return 0;
         int moveFrames = Math.Clamp(3 * Math.Abs(run.dx + run.dz), 3, 40);
