@@ -85,6 +85,8 @@ public sealed class AutoPlayer
                     break;
                 case RunState.Playing:
                     foreach (var f in PlayStep()) yield return f;
+                    // A step the player gave up on ends the script: looping back would plan the same step again without a frame passing.
+                    if (failure is not null) yield break;
                     break;
                 case RunState.Failed or RunState.GameOverPanel or RunState.RewardedNotReadyPanel:
                     failure ??= $"level {LevelGenerator.LevelString}, step {GameManager.Step}: an enemy block met a destructor";
