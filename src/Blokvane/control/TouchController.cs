@@ -8,7 +8,7 @@ namespace Tarn;
 /// <summary>
 /// Turns the finger's drag into motion of the board's rigid body. The drag is relative to the press: the finger's
 /// travel, scaled to whole board units and held to one axis at a time, gives a target that the board approaches
-/// through its velocity, inside the side and bottom limits. On release the board snaps onto whole units.
+/// through its velocity, inside the limits (see TouchController.Limits.cs). On release the board snaps onto whole units.
 /// </summary>
 public sealed partial class TouchController : Component
 {
@@ -49,29 +49,6 @@ public sealed partial class TouchController : Component
     private float? _bottomMidLine;
 
     protected override void Start() => ReadCamera();
-
-    /// <summary>Side limits around the enemy core's x offset.</summary>
-    public void SetLeftRightShift(float midLine)
-    {
-        rightLimit = (int)MathF.Floor(midLine + SideHalfRange);
-        leftLimit = (int)MathF.Floor(midLine - SideHalfRange);
-    }
-
-    /// <summary>Bottom limit from the camera's lowest visible platform point and the enemy core's z offset.</summary>
-    public void SetBottomLimit(float midLine)
-    {
-        _bottomMidLine = midLine;
-        float camBottom = GameManager.instance?.camCont?.camBottom ?? 0f;
-        bottomLimit = (int)MathF.Floor(camBottom - midLine);
-    }
-
-    /// <summary>The window changed size and the camera was fitted again: read its aspect and bottom point anew.</summary>
-    public void OnCameraRefitted(CameraController camCont)
-    {
-        _camera = camCont.mainCam ?? _camera;
-        if (_camera is not null) aspectRatio = _camera.aspect;
-        if (_bottomMidLine is { } mid) bottomLimit = (int)MathF.Floor(camCont.camBottom - mid);
-    }
 
     protected override void Update()
     {
@@ -160,14 +137,6 @@ public sealed partial class TouchController : Component
         if (dt <= 0f) return; // game time stands still: no step to spread the move over
         var s = diff / m * (m * dt * RemoteValues.ControllerFlow);
         body.velocity = (WithinLimits(c + s) - c) / dt;
-    }
-
-    /// <summary>The point held between the side limits and above the bottom limit.</summary>
-    private Vector3 WithinLimits(Vector3 p)
-    {
-        p.X = Math.Clamp(p.X, leftLimit, rightLimit);
-        p.Z = MathF.Max(p.Z, bottomLimit);
-        return p;
     }
 
     private void OnRelease()

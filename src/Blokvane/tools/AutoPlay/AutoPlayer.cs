@@ -116,7 +116,7 @@ public sealed class AutoPlayer
             var friends = Cells(friendObjects);
             var at = Offset();
             var touch = Game!.touchCont!;
-            var bounds = new OffsetBounds(touch.leftLimit, touch.rightLimit, touch.bottomLimit, at.z + PlanHeight);
+            var bounds = new OffsetBounds(touch.leftLimit, touch.rightLimit, touch.bottomLimit, Math.Min(at.z + PlanHeight, touch.topLimit));
             var path = planner.PathToCut(enemies, friends, at, bounds, avoid);
             if (path is null)
             {
