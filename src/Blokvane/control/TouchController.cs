@@ -8,7 +8,7 @@ namespace Tarn;
 /// <summary>
 /// Turns the finger's drag into motion of the board's rigid body. The drag is relative to the press: the finger's
 /// travel, scaled to whole board units and held to one axis at a time, gives a target that the board approaches
-/// through its velocity, inside the side and bottom limits. On release the board snaps onto whole units.
+/// through its velocity, inside the limits (see TouchController.Limits.cs). On release the board snaps onto whole units.
 /// </summary>
 public sealed partial class TouchController : Component
 {
@@ -17,6 +17,9 @@ public sealed partial class TouchController : Component
 
     /// <summary>Board units per screen width of vertical finger travel, when no camera says better.</summary>
     public const float VerticalGain = 35f;
+
+    /// <summary>The share of a cell the finger travels past the last whole cell before the figure takes the next one.</summary>
+    public const float StepAt = 0.6f;
 
     /// <summary>Per-frame finger motion (screen heights) below which an axis counts as still.</summary>
     public const float RelockThreshold = 0.001f;
@@ -46,29 +49,6 @@ public sealed partial class TouchController : Component
     private float? _bottomMidLine;
 
     protected override void Start() => ReadCamera();
-
-    /// <summary>Side limits around the enemy core's x offset.</summary>
-    public void SetLeftRightShift(float midLine)
-    {
-        rightLimit = (int)MathF.Floor(midLine + SideHalfRange);
-        leftLimit = (int)MathF.Floor(midLine - SideHalfRange);
-    }
-
-    /// <summary>Bottom limit from the camera's lowest visible platform point and the enemy core's z offset.</summary>
-    public void SetBottomLimit(float midLine)
-    {
-        _bottomMidLine = midLine;
-        float camBottom = GameManager.instance?.camCont?.camBottom ?? 0f;
-        bottomLimit = (int)MathF.Floor(camBottom - midLine);
-    }
-
-    /// <summary>The window changed size and the camera was fitted again: read its aspect and bottom point anew.</summary>
-    public void OnCameraRefitted(CameraController camCont)
-    {
-        _camera = camCont.mainCam ?? _camera;
-        if (_camera is not null) aspectRatio = _camera.aspect;
-        if (_bottomMidLine is { } mid) bottomLimit = (int)MathF.Floor(camCont.camBottom - mid);
-    }
 
     protected override void Update()
     {
@@ -159,14 +139,6 @@ public sealed partial class TouchController : Component
         body.velocity = (WithinLimits(c + s) - c) / dt;
     }
 
-    /// <summary>The point held between the side limits and above the bottom limit.</summary>
-    private Vector3 WithinLimits(Vector3 p)
-    {
-        p.X = Math.Clamp(p.X, leftLimit, rightLimit);
-        p.Z = MathF.Max(p.Z, bottomLimit);
-        return p;
-    }
-
     private void OnRelease()
     {
         var body = rb!;
@@ -186,11 +158,19 @@ public sealed partial class TouchController : Component
         firstTouchPoint = prevTouchPoint;
     }
 
-    /// <summary>Whole board units for a viewport displacement: truncated, never rounded up.</summary>
+    /// <summary>
+    /// Whole board units for a viewport displacement. The figure takes the next cell once the finger has gone
+    /// <see cref="StepAt"/> of the way across it, so it keeps up with the pointer instead of trailing it by up to a
+    /// cell, and n cells of travel always give n cells, never n − 1 nor n + 1. (The phone game truncated the travel
+    /// to whole cells, which on a desktop makes a drag of just under a cell do nothing at all.)
+    /// </summary>
     public static Vector3 DragOffset(Vector2 viewportDelta, float aspectRatio, float horizontalGain = HorizontalGain, float verticalGain = VerticalGain) => new(
-        MathF.Truncate(viewportDelta.X * horizontalGain),
+        WholeCells(viewportDelta.X * horizontalGain),
         0,
-        MathF.Truncate(viewportDelta.Y * verticalGain / aspectRatio));
+        WholeCells(viewportDelta.Y * verticalGain / aspectRatio));
+
+    /// <summary>Cells of finger travel to whole cells of figure motion, the same way in both directions.</summary>
+    private static float WholeCells(float travel) => MathF.CopySign(MathF.Floor(MathF.Abs(travel) + 1f - StepAt), travel);
 
     /// <summary>
     /// Holds the offset to the locked axis; an unlocked drag locks to its larger axis, a non-zero tie to vertical, and

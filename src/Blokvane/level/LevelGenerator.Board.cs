@@ -60,6 +60,7 @@ public sealed partial class LevelGenerator
         {
             touch.SetLeftRightShift(_enemyMidPoint.X);
             touch.SetBottomLimit(_enemyMidPoint.Z);
+            touch.SetFigure(FigureOnBoard());
         }
         DestructorRaycaster.CastAllRays();
     }
@@ -129,6 +130,15 @@ public sealed partial class LevelGenerator
             stroke.transform.localPosition = new Vector3(border.side.x * StrokeOffset, StrokeHeight, border.side.y * StrokeOffset);
             stroke.transform.localScale = new Vector3((Math.Abs(border.side.y) * 87) + 14, (Math.Abs(border.side.x) * 87) + 14, 0);
         }
+    }
+
+    /// <summary>The cells the blocks of the board take, relative to the board root.</summary>
+    private static FigureExtent FigureOnBoard()
+    {
+        var figure = FigureExtent.Empty;
+        foreach (var f in friends) figure.Add(f.transform.localPosition, enemy: false);
+        foreach (var e in enemies) figure.Add(e.transform.localPosition, enemy: true);
+        return figure;
     }
 
     /// <summary>Board position of a table cell: columns grow towards +x, lines towards −z.</summary>

@@ -47,6 +47,9 @@ public sealed partial class CameraController : Component
     /// <summary>The camera object's world position as placed in the scene.</summary>
     public Vector3 initPos;
 
+    /// <summary>Where the camera stands while the rig rests, as fitted to the window.</summary>
+    private Vector3 _restPosition;
+
     private int _fittedWidth;
     private int _fittedHeight;
     private bool _bottomFound;
@@ -61,6 +64,7 @@ public sealed partial class CameraController : Component
     protected override void Awake()
     {
         initPos = transform.position;
+        _restPosition = initPos;
         _rig = transform.parent;
         if (_rig is not null)
         {
@@ -98,17 +102,56 @@ public sealed partial class CameraController : Component
         float h = bannerHeight();
         float p = mainCam.pixelHeight;
         mainCam.rect = NoAdsMode() ? ViewRect.Full : new ViewRect(0, h / p, 1, 1 - (h / p));
-        float a = mainCam.aspect;
-        if (a < FittingThreshold)
-        {
-            var restUp = Vector3.Transform(Vector3.UnitY, RestRotation());
-            PlaceAtRest((initPos * MathF.Pow(ReferenceAspect / a, DistanceExponent))
-                        + (restUp * ((a - ReferenceAspect) * VerticalShiftFactor)));
-        }
+        _restPosition = FittedPosition(initPos, RestRotation(), mainCam.aspect);
+        if (mainCam.aspect < FittingThreshold) PlaceAtRest(_restPosition);
         // The bottom point is a ray of the resting view; while the rig is pitched it waits for the rig to come back.
         if (RigAtRest()) FindAndSetBottomPoint();
         else _bottomStale = true;
     }
+
+    /// <summary>
+    /// Where the camera stands at rest for a view of aspect <paramref name="a"/>, placed at <paramref name="initPos"/>
+    /// for 9:16 and turned by <paramref name="restRotation"/>: below the fitting threshold it is pulled back from the
+    /// world origin, so the board's width still fits, and shifted along its up direction.
+    /// </summary>
+    public static Vector3 FittedPosition(Vector3 initPos, Quaternion restRotation, float a)
+    {
+        if (a >= FittingThreshold) return initPos;
+        var restUp = Vector3.Transform(Vector3.UnitY, restRotation);
+        return (initPos * MathF.Pow(ReferenceAspect / a, DistanceExponent)) + (restUp * ((a - ReferenceAspect) * VerticalShiftFactor));
+    }
+
+    /// <summary>
+    /// The resting view of the game scene's camera fitted to a window of this size, worked out without a window: what
+    /// the drag limits of a level are checked against before the level ships.
+    /// </summary>
+    public static PlayView FittedView(int width, int height, float dpi = DefaultDpi, bool noAds = false)
+    {
+        float h = BannerHeight(new Vector2(dpi, dpi), height, 0f);
+        var rect = noAds ? ViewRect.Full : new ViewRect(0, h / height, 1, 1 - (h / height));
+        int pixelWidth = Math.Max(1, (int)MathF.Round(width * rect.width));
+        int pixelHeight = Math.Max(1, (int)MathF.Round(height * rect.height));
+        var rotation = Rotation.Euler(FinishAnimation.RestPitch, 0, 0);
+        var position = FittedPosition(CameraRigLayout.PlayViewPosition, rotation, (float)pixelWidth / pixelHeight);
+        return new PlayView(position, rotation, CameraRigLayout.FieldOfView, width, height, rect);
+    }
+
+    /// <summary>
+    /// The views that leave the figure the least height: the smallest window the game opens, where the HUD and the
+    /// banner strip take the largest share of the height, on a display of the usual desktop density and on one of
+    /// twice that (whose banner strip is twice as tall). Narrower windows pull the camera back and show more ground;
+    /// wider ones keep the camera where it is and the same share of HUD and banner.
+    /// </summary>
+    public static IEnumerable<PlayView> TightestViews()
+    {
+        yield return FittedView(LaunchChecks.MinWindowWidth, LaunchChecks.MinWindowHeight);
+        yield return FittedView(LaunchChecks.MinWindowWidth, LaunchChecks.MinWindowHeight, 2 * DefaultDpi);
+    }
+
+    /// <summary>The resting view as fitted to the window, or none while there is no camera.</summary>
+    public PlayView? playView => mainCam is null
+        ? null
+        : new PlayView(_restPosition, RestRotation(), mainCam.fieldOfView, runtime.screenWidth, runtime.screenHeight, mainCam.rect);
 
     /// <summary>Fits the camera again after the window changed size, and lets the drag controller follow.</summary>
     public void Refit()
@@ -134,12 +177,14 @@ public sealed partial class CameraController : Component
     private bool RigAtRest() => _rig is null || MathF.Abs(Quaternion.Dot(_rig.rotation, _rigRestRotation)) > 0.99999f;
 
     /// <summary>Height in screen pixels of the banner strip along the bottom of the screen.</summary>
-    public float bannerHeight()
+    public float bannerHeight() => BannerHeight(GetDPI(), runtime.screenHeight, SafeAreaBottomInset());
+
+    /// <summary>The banner strip's height in pixels on a screen of this density and height, above the safe-area inset.</summary>
+    public static float BannerHeight(Vector2 dpi, int screenHeight, float safeAreaBottomInset)
     {
-        var dpi = GetDPI();
         float d = (dpi.X + dpi.Y) / 2f / DensityBase;
-        float b = d * TallScreenLimit < runtime.screenHeight ? TallBannerHeight : ShortBannerHeight;
-        return SafeAreaBottomInset() + (d * b);
+        float b = d * TallScreenLimit < screenHeight ? TallBannerHeight : ShortBannerHeight;
+        return safeAreaBottomInset + (d * b);
     }
 
     /// <summary>Physical dots per inch of the display along x and y: the window backend's, else 96.</summary>

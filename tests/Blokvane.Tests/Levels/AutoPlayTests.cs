@@ -5,24 +5,27 @@ using Xunit.Abstractions;
 
 namespace Blokvane.Tests.Levels;
 
-/// <summary>The automatic player finishes every shipped level, every step, through the real game and the pointer.</summary>
+/// <summary>
+/// The automatic player finishes every shipped level, every step, through the real game and the pointer, in windows
+/// of every shape the play field is framed for: the drag limits follow the window, and no level may need more room
+/// than the tightest of them leaves.
+/// </summary>
 [Collection(GameStaticsCollection.Name)]
-public sealed class AutoPlayTests : IDisposable
+public sealed class AutoPlayTests(ITestOutputHelper output)
 {
-    private readonly HeadlessHost _host = new();
-    private readonly ITestOutputHelper _output;
-
-    public AutoPlayTests(ITestOutputHelper output) => _output = output;
-
-    public void Dispose() => _host.Dispose();
-
-    [Fact]
-    public void Every_shipped_level_is_finished_by_the_automatic_player_without_touching_an_enemy()
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    [InlineData(720, 1280)]
+    [InlineData(400, 900)]
+    [InlineData(1280, 720)]
+    public void Every_shipped_level_is_finished_by_the_automatic_player_without_touching_an_enemy(int width, int height)
     {
-        var results = LevelPlaythrough.PlayAll(_host, r => _output.WriteLine(r.ToString()));
+        using var host = new HeadlessHost(width: width, height: height);
+        var results = LevelPlaythrough.PlayAll(host, r => output.WriteLine(r.ToString()));
         var failed = results.Where(r => !r.finished).Select(r => r.ToString()).ToList();
-        Assert.True(failed.Count == 0, string.Join("\n", failed));
+        Assert.True(failed.Count == 0, $"{width}x{height}:\n" + string.Join("\n", failed));
         Assert.Equal(LevelPlaythrough.ShippedLevels().Count(), results.Count);
-        Assert.Equal(0, _host.services.log.errorCount);
+        Assert.Equal(0, host.services.log.errorCount);
     }
 }

@@ -25,13 +25,19 @@ public sealed class TouchControllerTests
     }
 
     [Theory]
-    // Viewport travel (x, y), aspect → whole units, truncated toward zero.
-    [InlineData(0.99f / 27, 0.99f / 35, 1f, 0, 0)]
-    [InlineData(1.5f / 27, -1.5f / 35, 1f, 1, -1)]
-    [InlineData(-2.9f / 27, 0.5f / 35, 0.5f, -2, 1)]
-    public void Finger_travel_becomes_whole_board_units(float dx, float dy, float aspect, int ex, int ez)
+    // Viewport travel (x, y) in cells, aspect → whole units: the next cell is taken six tenths of the way across it,
+    // alike in both directions.
+    [InlineData(0.55f, -0.55f, 1f, 0, 0)]
+    [InlineData(0.65f, -0.65f, 1f, 1, -1)]
+    [InlineData(0.99f, 0.99f, 1f, 1, 1)]
+    [InlineData(1.5f, -1.5f, 1f, 1, -1)]
+    [InlineData(-1.7f, 2.55f, 1f, -2, 2)]
+    [InlineData(-2.9f, 0.25f, 0.5f, -3, 0)]
+    [InlineData(3f, -0.35f, 0.5f, 3, -1)]
+    public void Finger_travel_becomes_whole_board_units(float cellsX, float cellsY, float aspect, int ex, int ez)
     {
-        Assert.Equal(new Vector3(ex, 0, ez), TouchController.DragOffset(new Vector2(dx, dy), aspect));
+        var viewport = new Vector2(cellsX / TouchController.HorizontalGain, cellsY / TouchController.VerticalGain);
+        Assert.Equal(new Vector3(ex, 0, ez), TouchController.DragOffset(viewport, aspect));
     }
 
     [Fact]
@@ -60,7 +66,8 @@ public sealed class TouchControllerTests
 
     [Theory]
     // Travel in board units (x, z) over so many frames → the lock and the board's place once it has settled.
-    [InlineData(0.8f, 0.8f, 10, Lock.None, 0, 0)]     // shorter than a unit: the lock stays open, nothing moves
+    [InlineData(0.5f, 0.5f, 10, Lock.None, 0, 0)]     // short of six tenths of a unit: the lock stays open, nothing moves
+    [InlineData(0.7f, 0.3f, 10, Lock.Horizontal, 1, 0)] // seven tenths of a unit is a cell
     [InlineData(3.5f, 3.5f, 1, Lock.Vertical, 0, 3)]   // exactly diagonal: a tie locks to z
     public void A_drag_moves_the_board_whole_units_along_the_axis_it_locks_to(float unitsX, float unitsZ, int frames, Lock expected, int x, int z)
     {

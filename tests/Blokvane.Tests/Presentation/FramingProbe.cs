@@ -85,13 +85,14 @@ internal static class FramingProbe
         var viewRect = cam.rect;
         var view = new ScreenBox(0, h - ((viewRect.y + viewRect.height) * h), w, h - (viewRect.y * h));
         return new Framing(
-            level, w, h, smallest, CellAt(core), Screen(cam, h, core).Y, view.bottom - lowest, view, HudPlate(game, h),
+            level, w, h, smallest, CellAt(core), Screen(cam, h, core).Y, view.bottom - lowest, view, HudElement(game, h, "LevelPlate"),
             Project(cam, h, picture), Project(cam, h, swept));
     }
 
-    private static ScreenBox HudPlate(GameHarness game, int h)
+    /// <summary>The HUD element of that name on screen, in pixels from the top-left.</summary>
+    public static ScreenBox HudElement(GameHarness game, int h, string name)
     {
-        var plate = game.runtime.FindObjectsOfType<RectTransform>(includeInactive: true).First(r => r.sceneObject.name == "LevelPlate");
+        var plate = game.runtime.FindObjectsOfType<RectTransform>(includeInactive: true).First(r => r.sceneObject.name == name);
         var canvas = game.Find<Canvas>();
         var corners = new Vector3[4];
         plate.GetWorldCorners(corners);
@@ -104,13 +105,13 @@ internal static class FramingProbe
         return box;
     }
 
-    private static Vector2 Screen(Camera cam, int h, Vector3 world)
+    public static Vector2 Screen(Camera cam, int h, Vector3 world)
     {
         var s = cam.WorldToScreenPoint(world);
         return new Vector2(s.X, h - s.Y);
     }
 
-    private static ScreenBox Project(Camera cam, int h, List<Aabb> boxes)
+    public static ScreenBox Project(Camera cam, int h, List<Aabb> boxes)
     {
         var box = ScreenBox.Empty;
         foreach (var b in boxes)

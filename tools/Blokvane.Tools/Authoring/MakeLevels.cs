@@ -10,11 +10,6 @@ namespace Tarn.Authoring;
 /// </summary>
 public static class MakeLevels
 {
-    /// <summary>The drag keeps the figure root within 13 of the enemy core's offset; below, the camera's edge is not known here, so a little room is assumed.</summary>
-    public const int AssumedBottom = -3;
-
-    public const int PlanTop = 25;
-
     public static int Run(string levelsFolder, string assetsLevelsFolder, bool check, TextWriter output)
     {
         var errors = new List<string>();
@@ -89,12 +84,25 @@ public static class MakeLevels
         return errors;
     }
 
-    /// <summary>The drag limits of a step, as the game sets them from the enemy core, with the assumed bottom.</summary>
+    /// <summary>
+    /// The drag limits of a step as the game sets them in the tightest window it opens: within 13 of the enemy core's
+    /// offset sideways, and up and down as far as the whole figure stays between the banner strip and the HUD. A level
+    /// that can be played within these can be played in every window.
+    /// </summary>
     public static OffsetBounds Bounds(LevelTable step)
     {
-        var cells = TableReaders.ReadSteps(step).Where(c => c.isEnemy).ToList();
-        float mid = cells.Count == 0 ? 0 : (step.columnCount / 2f) - ((cells.Min(c => c.column) + cells.Max(c => c.column)) / 2f);
-        return new OffsetBounds((int)MathF.Floor(mid - TouchController.SideHalfRange), (int)MathF.Floor(mid + TouchController.SideHalfRange), AssumedBottom, PlanTop);
+        var cells = TableReaders.ReadSteps(step).ToList();
+        var enemies = cells.Where(c => c.isEnemy).ToList();
+        float mid = enemies.Count == 0 ? 0 : (step.columnCount / 2f) - ((enemies.Min(c => c.column) + enemies.Max(c => c.column)) / 2f);
+        var figure = FigureExtent.Empty;
+        foreach (var c in cells) figure.Add(LevelGenerator.CellPosition(step.lineCount, step.columnCount, c.line, c.column), c.isEnemy);
+        var outer = DragLimits.None with
+        {
+            left = (int)MathF.Floor(mid - TouchController.SideHalfRange),
+            right = (int)MathF.Floor(mid + TouchController.SideHalfRange),
+        };
+        var limits = TouchController.TightestLimits(figure, outer);
+        return new OffsetBounds(limits.left, limits.right, limits.bottom, limits.top);
     }
 
     /// <summary>The repository root: the first folder upwards holding Blokvane.slnx.</summary>

@@ -94,6 +94,8 @@ public sealed class AutoPlayer
                     break;
                 case RunState.Playing:
                     foreach (var f in PlayStep()) yield return f;
+                    // A step the player gave up on ends the script: looping back would plan the same step again without a frame passing.
+                    if (failure is not null) yield break;
                     break;
                 case RunState.Failed or RunState.GameOverPanel or RunState.RewardedNotReadyPanel when playOnAfterFailure:
                     foreach (var f in Decline()) yield return f;
@@ -126,7 +128,7 @@ public sealed class AutoPlayer
             var friends = Cells(friendObjects);
             var at = Offset();
             var touch = Game!.touchCont!;
-            var bounds = new OffsetBounds(touch.leftLimit, touch.rightLimit, touch.bottomLimit, at.z + PlanHeight);
+            var bounds = new OffsetBounds(touch.leftLimit, touch.rightLimit, touch.bottomLimit, Math.Min(at.z + PlanHeight, touch.topLimit));
             var path = planner.PathToCut(enemies, friends, at, bounds, avoid);
             if (path is null)
             {
@@ -181,10 +183,10 @@ public sealed class AutoPlayer
         var from = touch.rb!.position;
         var target = new Vector3(from.X + run.dx, from.Y, from.Z + run.dz);
         var (horizontalGain, verticalGain) = touch.GainsAt(from);
-        // Half a cell past the whole count, since the drag truncates the finger's travel to whole cells.
+        // Exactly the whole count: n cells of travel move the figure n cells, well clear of the steps to n - 1 and n + 1.
         var deltaView = run.dx != 0
-            ? new Vector2((run.dx + (0.5f * Math.Sign(run.dx))) / horizontalGain, 0)
-            : new Vector2(0, (run.dz + (0.5f * Math.Sign(run.dz))) / verticalGain * touch.aspectRatio);
+            ? new Vector2(run.dx / horizontalGain, 0)
+            : new Vector2(0, run.dz / verticalGain * touch.aspectRatio);
         _pointer.Press(start);
         yield return 0;
         int moveFrames = Math.Clamp(3 * Math.Abs(run.dx + run.dz), 3, 40);
