@@ -8,7 +8,7 @@ namespace Tarn;
 /// <summary>
 /// The builders of the destructor templates, one per kind (see <see cref="DestructorKinds"/>). Each puts the moving
 /// body as the root's first child (the table's size scales it and a track's motion moves it), the kind's trigger
-/// volume on its cutting part, and a footprint beside the body that marks the cells the trigger covers.
+/// volume on its cutting part, and a footprint beside the body that marks the cells the trigger cuts.
 /// </summary>
 public static class DestructorTemplates
 {
@@ -37,12 +37,13 @@ public static class DestructorTemplates
         return box;
     }
 
-    /// <summary>The footprint, second child of the root after the body: its tiles are laid when the level places the destructor.</summary>
+    /// <summary>The footprint, second child of the root after the body: its marks are laid when the level places the destructor.</summary>
     private static void Footprint(SceneObject root, Transform body, BoxCollider trigger, DestructorLook look)
     {
         var footprint = root.runtime.CreateObject("Footprint", root.transform).AddComponent<DestructorFootprint>();
         footprint.trigger = trigger;
         footprint.body = body;
+        footprint.rimMaterial = look.footprintRimMaterial;
         footprint.frameMaterial = look.footprintFrameMaterial;
         footprint.fillMaterial = look.footprintFillMaterial;
     }

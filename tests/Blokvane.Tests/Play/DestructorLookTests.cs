@@ -84,6 +84,52 @@ public sealed class DestructorLookTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(failures);
     }
 
+    /// <summary>
+    /// The grounds a mark of the cut cells may lie on: the road and the backgrounds, and, should a theme ever paint
+    /// the road, every theme's platform colour.
+    /// </summary>
+    private List<(string name, Color colour)> MarkGrounds()
+    {
+        var grounds = Grounds();
+        var values = RemoteDefaults.Parse(_h.host.services.resources.LoadText("remote-defaults")!);
+        foreach (var set in new[] { "active_theme_set", "active_boss_theme_set" })
+            foreach (var id in values["theme_set_" + values[set].Trim()].TrimSplit(','))
+                grounds.Add(($"platform colour of theme {id}", new Theme(values["theme_" + id]).PlatformColor));
+        return grounds;
+    }
+
+    /// <summary>
+    /// The frames over the cut cells, as the level lays them, are drawn in two colours, and on every ground one of
+    /// them stands out by 3:1: the dark band on the light road, the light rim on a dark one. The posts take the dark.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_marks_of_the_cut_cells_stand_out_by_three_to_one_on_every_ground(int kind)
+    {
+        _h.BootGameScene();
+        _h.RunFrames(1);
+        var destructor = BoardDestructors.Place(_h, BoardDestructors.Table(14, 12, 5, 5, BoardDestructors.Cell(kind, (1, 1, 1), (0, 0, 0), (0, 0)))).Single();
+        var footprint = destructor.GetComponentInChildren<DestructorFootprint>()!;
+        var renderers = footprint.sceneObject.GetComponentsInChildren<MeshRenderer>();
+        var frameColours = renderers.Where(r => r.mesh.shape == MeshShape.Custom).Select(r => r.material!.color).Distinct().ToList();
+        var postColours = renderers.Where(r => r.mesh == Mesh.Cube).Select(r => r.material!.color).Distinct().ToList();
+        Assert.Equal(2, frameColours.Count);
+        var dark = frameColours.Single(c => !IsLight(c));
+        var light = frameColours.Single(IsLight);
+        Assert.Equal([dark], postColours);
+
+        var failures = new List<string>();
+        foreach (var (name, ground) in MarkGrounds())
+        {
+            var best = Math.Max(Contrast(dark, ground), Contrast(light, ground));
+            var line = string.Create(CultureInfo.InvariantCulture, $"{DestructorKinds.Get(kind).look}: frame on {name} {ground}: {best:F2}:1");
+            output.WriteLine(line);
+            if (best < MinContrast) failures.Add(line);
+        }
+        Assert.Empty(failures);
+        Assert.True(Contrast(dark, Palette.Platform) >= MinContrast, "the dark band does not stand out from the road");
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void Every_part_of_a_destructor_is_drawn_in_its_kinds_body_or_edge_and_both_show(int kind)
