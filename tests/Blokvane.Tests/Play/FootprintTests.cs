@@ -206,4 +206,43 @@ public sealed class FootprintTests : IDisposable
         }
         Assert.True(kind != DestructorKinds.Press || posts[0].bounds.max.Y > 2f, "a raised press's posts stop short of it");
     }
+
+    /// <summary>
+    /// Nothing of a destructor's body reaches over a cell it does not cut: a saw whose teeth overhung its cell seemed
+    /// to bite into the blocks beside it. Every corner of every drawn part, seen from above, lies in a marked cell,
+    /// for every destructor of every shipped level, where it stands when the level is built.
+    /// </summary>
+    [Fact]
+    public void No_part_of_a_shipped_destructor_reaches_over_a_cell_it_does_not_cut()
+    {
+        Boot();
+        var gen = _game.Find<LevelGenerator>();
+        var failures = new List<string>();
+        int checkedParts = 0;
+        foreach (var dir in Directory.GetDirectories(Path.Combine(PlatformFactory.DefaultAssetsFolder, "Levels")).Order(StringComparer.Ordinal))
+        {
+            LevelGenerator.LevelString = Path.GetFileName(dir);
+            gen.DestroyDestructors();
+            gen.ConfigureDestructors();
+            foreach (var destructor in LevelGenerator.destructors)
+            {
+                var footprint = destructor.GetComponentInChildren<DestructorFootprint>()!;
+                foreach (var part in destructor.transform.GetChild(0).sceneObject.GetComponentsInChildren<MeshRenderer>())
+                {
+                    checkedParts++;
+                    var m = part.transform.localToWorldMatrix;
+                    for (int c = 0; c < 8; c++)
+                    {
+                        var corner = Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), m);
+                        const float Hair = 1e-3f;
+                        if (footprint.cells.Any(cell => MathF.Abs(corner.X - cell.X) <= 0.5f + Hair && MathF.Abs(corner.Z - cell.Y) <= 0.5f + Hair)) continue;
+                        failures.Add($"level {LevelGenerator.LevelString}: {destructor.name} {part.sceneObject.name} reaches ({corner.X:F2}, {corner.Z:F2})");
+                        break;
+                    }
+                }
+            }
+        }
+        Assert.True(checkedParts > 100, $"only {checkedParts} parts were checked");
+        Assert.Empty(failures);
+    }
 }
