@@ -142,7 +142,7 @@ public sealed class DestructorFootprint : Component
     }
 
     /// <summary>A flat square ring facing up between two half widths, in the unit box like every mesh.</summary>
-    private static Mesh SquareRing(float outer, float inner)
+    internal static Mesh SquareRing(float outer, float inner)
     {
         var corners = new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 1), new Vector2(-1, 1) };
         var positions = new List<Vector3>();

@@ -37,8 +37,11 @@ public static class DestructorTemplates
         return box;
     }
 
-    /// <summary>The footprint, second child of the root after the body: its marks are laid when the level places the destructor.</summary>
-    private static void Footprint(SceneObject root, Transform body, BoxCollider trigger, DestructorLook look)
+    /// <summary>
+    /// The footprint, second child of the root after the body (its marks are laid when the level places the
+    /// destructor), and the watch that shows the blocks the body hides.
+    /// </summary>
+    private static void Marks(SceneObject root, Transform body, BoxCollider trigger, DestructorLook look)
     {
         var footprint = root.runtime.CreateObject("Footprint", root.transform).AddComponent<DestructorFootprint>();
         footprint.trigger = trigger;
@@ -46,6 +49,7 @@ public static class DestructorTemplates
         footprint.rimMaterial = look.footprintRimMaterial;
         footprint.frameMaterial = look.footprintFrameMaterial;
         footprint.fillMaterial = look.footprintFillMaterial;
+        root.runtime.CreateObject("Occlusion", root.transform).AddComponent<DestructorOcclusion>().body = body;
     }
 
     /// <summary>A flat toothed disc spinning about y: a dark blade inside a light ring of teeth, with a light hub.</summary>
@@ -63,7 +67,7 @@ public static class DestructorTemplates
         Draw(Child(ring, "Blade", new Vector3(0, 0.01f, 0), new Vector3(0.66f, 0.1f, 0.66f)), new Mesh(MeshShape.Cylinder, 32), look.bodyMaterial);
         Draw(Child(ring, "Hub", new Vector3(0, 0.04f, 0), new Vector3(0.24f, 0.14f, 0.24f)), Mesh.Cylinder, look.edgeMaterial);
         cutter.AddComponent<Tarn.Saw>().ring = ring.transform;
-        Footprint(root, body.transform, trigger, look);
+        Marks(root, body.transform, trigger, look);
     }
 
     /// <summary>
@@ -92,7 +96,7 @@ public static class DestructorTemplates
         axle.transform.localRotation = Rotation.Euler(0, 0, 90);
         Draw(axle, Mesh.Cylinder, look.edgeMaterial);
         cutter.AddComponent<Tarn.BuzzSaw>().ring = ring.transform;
-        Footprint(root, body.transform, trigger, look);
+        Marks(root, body.transform, trigger, look);
     }
 
     /// <summary>A dark spiked roller rolling about x between two light side plates.</summary>
@@ -110,7 +114,7 @@ public static class DestructorTemplates
         roller.transform.localRotation = Rotation.Euler(0, 0, 90);
         Draw(roller, new Mesh(MeshShape.SpikedRoller, 10), look.bodyMaterial);
         housing.AddComponent<Tarn.Masher>().ring = ring.transform;
-        Footprint(root, body.transform, trigger, look);
+        Marks(root, body.transform, trigger, look);
     }
 
     /// <summary>A sanding block on the platform: a dark block on a light abrasive sheet, with a light knob on top.</summary>
@@ -124,7 +128,7 @@ public static class DestructorTemplates
         Draw(Child(pad, "Block", new Vector3(0, -0.33f, 0), new Vector3(0.78f, 0.22f, 0.78f)), Mesh.Cube, look.bodyMaterial);
         Draw(Child(pad, "Knob", new Vector3(0, -0.16f, 0), new Vector3(0.36f, 0.14f, 0.36f)), Mesh.Cylinder, look.edgeMaterial);
         pad.AddComponent<Tarn.Sander>();
-        Footprint(root, body.transform, trigger, look);
+        Marks(root, body.transform, trigger, look);
     }
 
     /// <summary>A heavy dark block on a light piston, with a light rim round its top and a light band round its foot, that drops onto the platform and rises again.</summary>
@@ -149,7 +153,7 @@ public static class DestructorTemplates
         // posts of its footprint and the wash under it show where it lands.
         foreach (var part in press.GetComponentsInChildren<MeshRenderer>()) part.castShadows = false;
         press.AddComponent<Tarn.Press>();
-        Footprint(root, body.transform, trigger, look);
+        Marks(root, body.transform, trigger, look);
     }
 
     /// <summary>The track: a band on the platform laid along the body's path when the level is built.</summary>
