@@ -12,8 +12,7 @@ namespace Tarn;
 /// Every frame, after everything has moved, each block whose top the body hides from the main camera gets its top
 /// drawn over the body: in its own colour, half see-through, inside a white line between two dark ones, so it reads on
 /// the light and the dark parts of any body and the player still sees which block stands there and whether it is a
-/// friend.
-/// The body's parts count by their boxes, which are never smaller than what they draw.
+/// friend. The body's parts count by their boxes, which are never smaller than what they draw.
 /// </summary>
 public sealed class DestructorOcclusion : Component
 {
@@ -31,7 +30,7 @@ public sealed class DestructorOcclusion : Component
 
     public static readonly Color DarkLine = new(0.08f, 0.08f, 0.11f);
 
-    /// <summary>Points (in a top's own units) tested on each top: the corners' neighbourhood, the edges and the middle.</summary>
+    /// <summary>Where each top is looked at, in its own units (it spans ±0.5): near its edges and corners and across its middle.</summary>
     private static readonly float[] Samples = [-0.46f, -0.15f, 0.15f, 0.46f];
 
     /// <summary>A block's top lies within this of its centre: the reach of the rays through its samples from the middle one.</summary>
