@@ -17,12 +17,18 @@ namespace Blokvane.Bench;
 /// <summary>
 /// The window's frame cost at 540 × 960 in one window and one run: a loop that only clears, a bare Raylib loop that
 /// draws the same cubes with DrawCube from the game's camera, and the game scene with a board of blocks, shadows off,
-/// shadows on, and shadows on without the canvases. Rounds are interleaved and the median of each case is reported,
+/// shadows on, and shadows on without the canvases. The game scene plays level 006 (a masher and a wide press with
+/// the marks of the cells they cut) with its figure standing behind the press, so the outlines of the blocks the
+/// press hides are drawn too. Rounds are interleaved and the median of each case is reported,
 /// so a slow moment of the machine moves one round, not the verdict. Needs a display (xvfb-run).
 /// </summary>
 public static class RenderBench
 {
     private const double ShadowGoal = 1.3;
+
+    private const string Level = "006";
+
+    private static readonly Vector3 FigureBehindThePress = new(1, 0, 11);
 
     public static int Run(string[] args)
     {
@@ -47,8 +53,14 @@ public static class RenderBench
             var folder = Path.Combine(Path.GetTempPath(), "blokvane-bench-" + Guid.NewGuid().ToString("N"));
             var services = PlatformFactory.Create(folder, PlatformFactory.DefaultAssetsFolder, log, new RecordingUrlOpener());
             var runtime = new Runtime(backend, new ManualClock(), services);
+            GameStart.Prepare(runtime);
+            services.settings.SetInt("level", 0);
+            services.settings.SetString("level_order", Level);
             Scenes.Register(runtime);
             runtime.LoadSceneNow(Scenes.Game);
+            runtime.RunFrame();
+            // The figure's front row one row behind the press's cells: the raised press hides some of it.
+            if (GameManager.instance?.touchCont is { } touch) touch.transform.position = FigureBehindThePress;
             var positions = AddBoard(runtime, blocks);
             runtime.Time.targetFrameRate = -1;
             var canvases = runtime.FindObjectsOfType<Canvas>().Select(c => c.sceneObject).ToList();
@@ -92,6 +104,8 @@ public static class RenderBench
                 Console.WriteLine($"  {cases[i].name,-32} {medians[i],9:F2} {1000 / medians[i],7:F0}{parts}");
             }
             Console.WriteLine($"  lit batch: {vertices} vertices in one draw call");
+            int outlined = runtime.FindObjectsOfType<DestructorOcclusion>().Sum(o => o.hiddenCount);
+            Console.WriteLine($"  level {LevelGenerator.LevelString}: {LevelGenerator.destructors.Count} destructors, {outlined} hidden blocks outlined over them");
             Console.WriteLine($"  shadows off against the bare DrawCube loop: {medians[2] / medians[1]:F2}×; against clearing only: {medians[2] / medians[0]:F2}×");
             ok = Goal.RatioAtMost("shadows on against shadows off (same run)", medians[3], medians[2], ShadowGoal);
         }

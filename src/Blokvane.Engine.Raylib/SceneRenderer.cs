@@ -24,6 +24,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float ParticleFadeFraction = 0.3f;
     private readonly MeshLibrary _meshes = new();
     private readonly SceneBatch _batch = new();
+    // Overlays keep a batch of their own: they are drawn last, without the depth test, and must not widen the
+    // shadow map's box.
+    private readonly SceneBatch _overlays = new(1024);
     private readonly SpriteDrawer _sprites = new();
     // The GPU programs and the shadow map, made when the first frame has something to light: the splash has
     // nothing, so the game's start does not wait for three shaders to compile.
@@ -112,7 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         BuildBatch(world);
         var timer = runtime.frameTimer;
-        if (_batch.count > 0 && !_programsReady)
+        if ((_batch.count > 0 || _overlays.count > 0) && !_programsReady)
         {
             // Compiling and linking the shaders is the driver's work.
             timer.BeginDriverWait();
@@ -123,6 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // GPU's time, not the game's.
         timer.BeginDriverWait();
         _batch.Upload();
+        _overlays.Upload();
         timer.EndDriverWait();
         var light = world.light;
         bool shadows = _programsReady && world.shadowsEnabled && light is not null && light.castShadows && _shadow.ready && _casterVertices > 0;
@@ -175,6 +179,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void BuildBatch(RenderWorld world)
     {
         _batch.Clear();
+        _overlays.Clear();
         var meshes = world.meshRenderers;
         for (int pass = 0; pass < 2; pass++)
         {
@@ -182,8 +187,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < meshes.Count; i++)
             {
                 var r = meshes[i];
-                if (r.castShadows != casters || !r.isActiveAndEnabled) continue;
+                if (!r.isActiveAndEnabled) continue;
                 var m = r.material;
+                if (m is { overlay: true })
+                {
+                    if (casters) _overlays.Add(_meshes.Get(r.mesh), RenderSpace.Model(r.transform.localToWorldMatrix), m.color, 0, receiveShadows: false, unlit: true);
+                    continue;
+                }
+                if (r.castShadows != casters) continue;
                 var model = RenderSpace.Model(r.transform.localToWorldMatrix);
                 _batch.Add(_meshes.Get(r.mesh), model, m?.color ?? Color.Grey, m?.emission ?? 0, r.receiveShadows, m?.unlit ?? false);
             }
@@ -353,6 +364,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _sprites.Draw(runtime.Render, eye);
         runtime.frameTimer.BeginDriverWait();
         Rlgl.DrawRenderBatchActive();
+        if (!_overlays.isEmpty)
+        {
+            // Over everything the camera shows, the sprites included; flat colours, so the cheaper program does.
+            Rlgl.DisableDepthTest();
+            _overlays.Draw(_plainMaterial, _overlays.count);
+            Rlgl.EnableDepthTest();
+        }
         runtime.frameTimer.EndDriverWait();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableScissorTest();
@@ -363,6 +381,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batch.Dispose();
+        _overlays.Dispose();
         if (!_programsReady) return;
         _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
         RL.UnloadMaterial(_litMaterial);

@@ -43,7 +43,7 @@ public sealed partial class LevelGenerator
             motion.SetSpeedVector(m.directionXZ, m.directionY, m.speed);
             motion.SetBoomerang(m.pattern, m.boomerang);
             motion.ApplyMotion();
-            // Laid after the motion exists, so the footprint's follower moves after the body in every frame.
+            // Laid after the motion has started: a mover's footprint marks every cell along its whole track.
             footprint?.Lay(phase, moving: true);
             var track = runtime.Instantiate(destructorTrackTemplates[kind - 1], destructor.transform);
             track.GetComponentInChildren<DestructorTrack>(includeInactive: true)?.Lay(motion);

@@ -6,108 +6,155 @@ using Blokvane.Engine.Rendering;
 namespace Tarn;
 
 /// <summary>
-/// The flat mark under a destructor of the board cells its cutting volume covers at rest: one tile on every cell in
-/// which a block would touch the trigger. In perspective a raised or oversized cutter seems to hang over other cells
-/// than the ones it cuts; the tiles say which line and column it really takes. They ride with the destructor's moving
-/// body, cast no shadow and have no collider, so neither the physics nor the highlight rays ever meet them.
+/// The mark of the board cells a destructor cuts: every cell in which a block would meet its cutting volume where it
+/// stands, or anywhere along its track for one that moves. The camera looks down at the board from the player's side,
+/// so a mark on the road shows most of a row below the top of a cube standing on it; the player reads cubes by their
+/// tops, so each cut cell gets a frame at the height of the tops, and a cube in a cut cell wears it. A light wash on
+/// the road under the frames and a post at each corner of their region tie the frames to the ground, so the whole
+/// reads as the volume that gets cut. A cutter that hangs higher than the tops (a raised press) gets posts up to its
+/// body, so the column it drops through shows. The marks never move, cast no shadow and have no collider, so neither
+/// the physics nor the highlight rays ever meet them.
 /// </summary>
 public sealed class DestructorFootprint : Component
 {
     /// <summary>
-    /// Height of the tiles in the destructors' holder: above the platform's top (−0.52) and the track (−0.495), below
-    /// the bottoms of the blocks (−0.46), so blocks standing on a tile hide it.
+    /// Height of the footprint in the destructors' holder: the road's wash lies here, above the platform's top (−0.52)
+    /// and under the track (−0.495), so the path a mover takes shows across its lane.
     /// </summary>
-    public const float Height = -0.485f;
+    public const float Height = -0.505f;
 
-    /// <summary>Width of a tile: a little less than a cell, so several tiles still read as separate cells.</summary>
-    public const float TileSize = 0.92f;
+    /// <summary>Height of the blocks' tops in the holder.</summary>
+    public const float BlockTop = Templates.BlockVisualSize / 2f;
 
-    /// <summary>Width of a tile's filling inside its frame: the frame is the crisp line that tells the cell's edges.</summary>
-    public const float FillSize = 0.76f;
+    /// <summary>The frames lie this much above the tops, enough for the depth test to draw them over a cube's top.</summary>
+    public const float FrameLift = 0.01f;
 
-    /// <summary>The filling lies this much above the frame, enough for the depth test to keep it on top.</summary>
-    private const float FillLift = 0.002f;
+    /// <summary>Half the width of a frame: the whole cell, so its light rim lies in the gap round a cube's top.</summary>
+    public const float FrameOuter = 0.5f;
+
+    /// <summary>Inner half width of the light rim, which is what shows of a frame on a dark ground.</summary>
+    public const float RimInner = 0.465f;
+
+    /// <summary>Inner half width of the dark band, which is what shows of a frame on the light road and light cubes.</summary>
+    public const float FrameInner = 0.38f;
+
+    /// <summary>Thickness of the posts: about two pixels at the play camera's distance.</summary>
+    public const float PostWidth = 0.06f;
+
+    /// <summary>Where the posts stand: the platform's top.</summary>
+    public const float Road = -0.52f;
+
+    private static readonly Mesh RimRing = SquareRing(FrameOuter, RimInner);
+    private static readonly Mesh FrameRing = SquareRing(RimInner, FrameInner);
 
     /// <summary>The cutting volume; set in the template.</summary>
     public BoxCollider? trigger;
 
-    /// <summary>The part that moves along a track; the tiles follow it.</summary>
+    /// <summary>The part that carries the cutting volume and may move along a track.</summary>
     public Transform? body;
 
-    /// <summary>The tile's frame.</summary>
+    /// <summary>The frames' light rim.</summary>
+    public Material? rimMaterial;
+
+    /// <summary>The frames' dark band and the posts.</summary>
     public Material? frameMaterial;
 
-    /// <summary>The tile's filling.</summary>
+    /// <summary>The wash on the road.</summary>
     public Material? fillMaterial;
 
     private readonly List<Vector2> _cells = new();
+    private readonly List<Vector2> _corners = new();
 
     /// <summary>Centres (x, z) of the cells laid by the last <see cref="Lay"/>, in the holder's space.</summary>
     public IReadOnlyList<Vector2> cells => _cells;
 
+    /// <summary>Where the posts stand (x, z): the corners of the region the cells make.</summary>
+    public IReadOnlyList<Vector2> corners => _corners;
+
+    /// <summary>Height in the holder up to which the posts reach.</summary>
+    public float postTop { get; private set; }
+
     /// <summary>
-    /// Lays one tile on every cell the trigger covers where it stands now; called once, when the level places the
-    /// destructor. <paramref name="phase"/> is the fractional part (x, z) of the cell centres of the level's tables. A
-    /// moving body gets a follower, made here, after its motion, so that it moves after the motion in every frame.
+    /// Lays the mark of the cells the trigger covers where it stands now, or along one period of the body's motion
+    /// when it moves; called once, when the level places the destructor, after the motion (if any) has started.
+    /// <paramref name="phase"/> is the fractional part (x, z) of the cell centres of the level's tables.
     /// </summary>
     public void Lay(Vector2 phase, bool moving)
     {
         _cells.Clear();
+        _corners.Clear();
         if (trigger is null) return;
         var box = Obb.FromMatrix(trigger.transform.localToWorldMatrix, trigger.center, trigger.size);
-        CoveredCells(box, phase, _cells);
+        var motion = moving ? body?.sceneObject.GetComponent<CustomMotion>() : null;
+        if (motion is not null) DestructorCutCells.Swept(box, motion.PositionAt, motion.period, phase, _cells);
+        else DestructorCutCells.Covered(box, phase, _cells);
+        _corners.AddRange(DestructorCutCells.Corners(DestructorCutCells.Outline(_cells)));
+        postTop = MathF.Max(BlockTop + FrameLift, LowestPointOfBody());
 
         var rest = body?.position ?? transform.parent?.position ?? Vector3.Zero;
         transform.rotation = Quaternion.Identity;
         transform.position = new Vector3(rest.X, Height, rest.Z);
+        var origin = new Vector2(rest.X, rest.Z);
+        float frameY = BlockTop + FrameLift - Height;
         foreach (var cell in _cells)
         {
-            var tile = runtime.CreateObject("Tile", transform);
-            tile.transform.localPosition = new Vector3(cell.X - rest.X, 0, cell.Y - rest.Z);
-            Plane(tile, "Frame", 0, TileSize, frameMaterial);
-            Plane(tile, "Fill", FillLift, FillSize, fillMaterial);
+            var at = cell - origin;
+            Part("Wash", new Vector3(at.X, 0, at.Y), new Vector3(1, 1, 1), Mesh.Plane, fillMaterial);
+            var frame = runtime.CreateObject("Frame", transform);
+            frame.transform.localPosition = new Vector3(at.X, frameY, at.Y);
+            Part(frame, "Rim", RimRing, rimMaterial);
+            Part(frame, "Band", FrameRing, frameMaterial);
         }
-        if (moving && body is not null)
+        float postHeight = postTop - Road;
+        foreach (var corner in _corners)
         {
-            var follow = sceneObject.AddComponent<FollowBody>();
-            follow.target = body;
-            follow.offset = transform.position - body.position;
+            var at = corner - origin;
+            Part("Post", new Vector3(at.X, Road + (postHeight / 2f) - Height, at.Y), new Vector3(PostWidth, postHeight, PostWidth), Mesh.Cube, frameMaterial);
         }
     }
 
-    private void Plane(SceneObject tile, string name, float lift, float size, Material? material)
+    /// <summary>The lowest point of the body's drawn parts where it stands now (for a press: raised, before its first drop).</summary>
+    private float LowestPointOfBody()
     {
-        var o = runtime.CreateObject(name, tile.transform);
-        o.transform.localPosition = new Vector3(0, lift, 0);
-        o.transform.localScale = new Vector3(size, 1, size);
+        if (body is null) return float.NegativeInfinity;
+        float lowest = float.PositiveInfinity;
+        foreach (var r in body.sceneObject.GetComponentsInChildren<MeshRenderer>()) lowest = MathF.Min(lowest, r.bounds.min.Y);
+        return lowest;
+    }
+
+    private void Part(string name, Vector3 position, Vector3 scale, Mesh mesh, Material? material)
+    {
+        var o = runtime.CreateObject(name, transform);
+        o.transform.localPosition = position;
+        o.transform.localScale = scale;
+        Draw(o, mesh, material);
+    }
+
+    private static void Part(SceneObject parent, string name, Mesh mesh, Material? material) =>
+        Draw(parent.runtime.CreateObject(name, parent.transform), mesh, material);
+
+    private static void Draw(SceneObject o, Mesh mesh, Material? material)
+    {
         var r = o.AddComponent<MeshRenderer>();
-        r.mesh = Mesh.Plane;
+        r.mesh = mesh;
         r.material = material;
         r.castShadows = false;
     }
 
-    /// <summary>
-    /// Adds the centre (x, z) of every cell whose block would overlap the box: a block collides as a square of
-    /// <see cref="LevelGenerator.ColliderSize"/> on any height, and the overlap test is the physics engine's own, so
-    /// the tiles name exactly the cells in which a block gets cut.
-    /// </summary>
-    public static void CoveredCells(in Obb box, Vector2 phase, List<Vector2> into)
+    /// <summary>A flat square ring facing up between two half widths, in the unit box like every mesh.</summary>
+    internal static Mesh SquareRing(float outer, float inner)
     {
-        // Blocks on any height: the column reaches far past the tallest press stroke.
-        const float Tall = 100f;
-        float h = LevelGenerator.ColliderSize / 2f;
-        var b = box.Bounds();
-        int x0 = (int)MathF.Floor(b.min.X - h - phase.X), x1 = (int)MathF.Ceiling(b.max.X + h - phase.X);
-        int z0 = (int)MathF.Floor(b.min.Z - h - phase.Y), z1 = (int)MathF.Ceiling(b.max.Z + h - phase.Y);
-        for (int x = x0; x <= x1; x++)
+        var corners = new[] { new Vector2(-1, -1), new Vector2(1, -1), new Vector2(1, 1), new Vector2(-1, 1) };
+        var positions = new List<Vector3>();
+        for (int i = 0; i < 4; i++)
         {
-            for (int z = z0; z <= z1; z++)
-            {
-                var centre = new Vector3(x + phase.X, box.center.Y, z + phase.Y);
-                var column = Obb.FromMatrix(Matrix4x4.CreateTranslation(centre), Vector3.Zero, new Vector3(2 * h, Tall, 2 * h));
-                if (Obb.Overlap(box, column)) into.Add(new Vector2(centre.X, centre.Z));
-            }
+            var a = corners[i];
+            var b = corners[(i + 1) % 4];
+            Vector3 P(Vector2 c, float h) => new(c.X * h, 0, c.Y * h);
+            positions.AddRange([P(a, outer), P(b, inner), P(b, outer), P(a, outer), P(a, inner), P(b, inner)]);
         }
+        var normals = Enumerable.Repeat(Vector3.UnitY, positions.Count).ToArray();
+        return Mesh.Custom([.. positions], normals);
     }
 
     /// <summary>The fractional part (x, z) of the cell centres of tables of the given size.</summary>

@@ -11,7 +11,7 @@ namespace Tarn;
 /// </summary>
 public sealed class DestructorTrack : Component
 {
-    /// <summary>Height of the band in the destructors' holder: just above the platform's top (−0.52), under the footprint.</summary>
+    /// <summary>Height of the band in the destructors' holder: just over the wash of the lane it runs along, under the blocks.</summary>
     public const float Height = -0.495f;
 
     /// <summary>Half the width of the band: about three pixels a side at the play camera's distance.</summary>

@@ -223,6 +223,7 @@ public sealed class TrackPathTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(m.track.sceneObject.GetComponentsInChildren<Collider>(includeInactive: true));
         Assert.All(m.destructor.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.castShadows));
         var world = band.transform.localToWorldMatrix;
-        foreach (var p in band.mesh.positions) Assert.InRange(Vector3.Transform(p, world).Y, -0.52f, DestructorFootprint.Height - 0.005f);
+        // Over the wash of the lane it runs along, under the blocks.
+        foreach (var p in band.mesh.positions) Assert.InRange(Vector3.Transform(p, world).Y, DestructorFootprint.Height + 0.005f, -Templates.BlockVisualSize / 2);
     }
 }
