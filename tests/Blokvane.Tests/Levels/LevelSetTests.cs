@@ -84,8 +84,8 @@ public sealed class LevelSetTests : IDisposable
 
     [Theory]
     // what breaks: a source line that cannot be read, or tables that read but break a rule of the set
-    [InlineData("  sander 3 4", "  sander 3 x", "005.level")]
-    [InlineData("  sander 3 4", "  sander 3 4\n  saw 5 9", "level 005, table A")]
+    [InlineData("  sander 4 5", "  sander 4 x", "005.level")]
+    [InlineData("  sander 4 5", "  sander 4 5\n  saw 6 11", "level 005, table A")]
     public void While_any_source_has_an_error_make_levels_writes_nothing(string line, string broken, string reported)
     {
         var levels = Path.Combine(_temp, "Levels");
@@ -150,7 +150,7 @@ public sealed class LevelSetTests : IDisposable
     [Fact]
     public void A_source_whose_enemy_figure_differs_from_its_nest_is_refused_with_its_file()
     {
-        var text = File.ReadAllText(Path.Combine(Root, "levels", "999.level")).Replace("  .EE....", "  .E.....", StringComparison.Ordinal);
+        var text = File.ReadAllText(Path.Combine(Root, "levels", "999.level")).Replace("  ..EE...", "  ..E....", StringComparison.Ordinal);
         var source = LevelSourceReader.Parse(text, "999.level");
         var e = Assert.Throws<LevelSourceException>(() => TableWriter.Write(source));
         Assert.Contains("999.level", e.Message, StringComparison.Ordinal);
