@@ -116,7 +116,7 @@ public sealed class AutoPlayer
             var touch = Game!.touchCont!;
             var bounds = new OffsetBounds(touch.leftLimit, touch.rightLimit, touch.bottomLimit, at.z + PlanHeight);
             List<PlannedRun>? plan = null;
-            // The thinking is spread over frames, one depth of the search each, so the game never waits for it.
+            // The thinking is spread over frames, a short step of the search each, so the game never waits for it.
             foreach (var _ in new DragPlanner(planner, enemies, friends, bounds, noStopCut).Think(at, p => plan = p)) yield return 0;
             if (plan is null)
             {

@@ -41,6 +41,9 @@ public sealed class DragPlanner
     /// <summary>Drags the search tries before it falls back to the nearest-cut walk.</summary>
     public const int DepthLimit = 40;
 
+    /// <summary>States expanded between two steps of <see cref="Think"/>: about a millisecond of a frame in a release build.</summary>
+    public const int StatesPerStep = 100;
+
     /// <summary>The search holds the friends as bits; a larger board is planned by the nearest-cut walk only.</summary>
     public const int MaxFriends = 128;
 
@@ -93,7 +96,7 @@ public sealed class DragPlanner
     }
 
     /// <summary>
-    /// The same search one depth per step, so a player that thinks between frames never holds a frame up for long;
+    /// The same search in short steps, so a player that thinks between frames never holds a frame up for long;
     /// <paramref name="done"/> gets the plan (or null) after the last step.
     /// </summary>
     public IEnumerable<int> Think((int x, int z) start, Action<List<PlannedRun>?> done)
@@ -121,8 +124,11 @@ public sealed class DragPlanner
         {
             next.Clear();
             int goal = -1;
-            foreach (int n in layer)
+            for (int expanded = 0; expanded < layer.Count; expanded++)
             {
+                // A pause every so many states keeps each step of the thinking short.
+                if (expanded > 0 && expanded % StatesPerStep == 0) yield return depth;
+                int n = layer[expanded];
                 var node = all[n];
                 foreach (var d in Directions)
                 {
