@@ -112,6 +112,7 @@ public sealed class LevelSetTests : IDisposable
     {
         // table, text replacing it, the reason, the place named
         { "A", ";1;2;3\n1;;e|1;\n2;;f|0\n", "the line has 3 cells", "table A, line 2, column 3" },
+        { "A", ";1;2;3\n1;e|1;;f|0\n2;f|0;;\n", "not joined side by side to the enemy figure", "table A, line 1, column 3" },
         { "A", ";1;2;3\n1;;e|x;\n", "x", "table A, line 1, column 2" },
         { "D", ";1;2\n1;;saw|0|1|1|1|0|0|0|0|0|0|9\n", "kind 9 does not exist", "table D, line 1, column 2" },
         { "D", ";1;2\n1;;saw|0|1|1\n", "needs 12", "table D, line 1, column 2" },
