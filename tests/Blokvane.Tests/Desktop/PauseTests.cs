@@ -52,6 +52,9 @@ public sealed class PauseMenuTests : IDisposable
     {
         BootAndPlay();
         int friends = LevelGenerator.friends.Count;
+        // One cell down puts the top of the tutorial's neck at the saw's height: the drag right cuts part of the friends.
+        _game.host.TapKey(Key.Down);
+        _game.RunFrames(20);
         for (int i = 0; i < 4; i++)
         {
             _game.host.TapKey(Key.Right);

@@ -70,8 +70,8 @@ public sealed class GameFlowTests : IDisposable
 
     [Theory]
     [InlineData(4, 4, "005")]
-    [InlineData(10, 0, "001")] // ten levels in the order: level 10 plays the first again
-    [InlineData(23, 3, "004")]
+    [InlineData(29, 0, "001")] // twenty-nine levels in the order: level 29 plays the first again
+    [InlineData(33, 4, "005")]
     public void A_stored_level_plays_its_place_in_the_level_order(int stored, int orderIndex, string levelString)
     {
         _h.settings.SetInt("level", stored);
@@ -98,9 +98,11 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void Three_steps_make_a_level_and_the_counter_keeps_counting_past_the_order()
     {
-        _h.settings.SetInt("level", 9);
+        var order = RemoteValues.DefaultLevelOrder.TrimSplit('|');
+        int last = order.Length - 1;
+        _h.settings.SetInt("level", last);
         var game = Launch();
-        Assert.Equal("010", LevelGenerator.LevelString);
+        Assert.Equal(order[last], LevelGenerator.LevelString);
 
         for (int step = 1; step <= 2; step++)
         {
@@ -109,12 +111,12 @@ public sealed class GameFlowTests : IDisposable
             Assert.Equal(RunState.BetweenSteps, game.runState);
             _h.RunSeconds(0.3); // the next section's board after 0.25 s
             Assert.Equal(RunState.WaitingForFirstTouch, game.runState);
-            Assert.Equal(9, _h.settings.GetInt("level"));
+            Assert.Equal(last, _h.settings.GetInt("level"));
         }
 
         CompleteStep(game);
         Assert.Equal(3, GameManager.Step);
-        Assert.Equal(10, _h.settings.GetInt("level"));
+        Assert.Equal(last + 1, _h.settings.GetInt("level"));
         Assert.Equal(0, GameManager.OrderIndex);
         Assert.Equal("001", LevelGenerator.LevelString);
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Blokvane.Tests.Levels;
 using Tarn;
+using Tarn.Authoring;
 
 namespace Blokvane.Tests.Game;
 
@@ -20,16 +22,30 @@ public sealed class TutorialPlayTests : IDisposable
         return new Vector2(unitsX / horizontal * width, unitsZ / vertical * width);
     }
 
-    /// <summary>Drags horizontally by a number of board units.</summary>
-    private void DragUnits(float units, int frames = 40)
+    /// <summary>Drags horizontally by a number of board units, looking at the friends after every frame.</summary>
+    private void DragUnits(float units, FriendWatch watch, int frames = 40)
     {
         var host = _game.host;
         var from = new Vector2(host.backend.screenWidth * 0.5f, host.backend.screenHeight * 0.4f);
-        host.Drag(from, from + Pixels(units, 0), frames, settleFrames: 30);
+        var to = from + Pixels(units, 0);
+        host.Press(from);
+        watch.Look();
+        for (int i = 1; i <= frames; i++)
+        {
+            host.MoveTo(Vector2.Lerp(from, to, (float)i / frames));
+            watch.Look();
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            host.RunFrames(1);
+            watch.Look();
+        }
+        host.Release();
+        watch.Look();
     }
 
     [Fact]
-    public void Dragging_the_tutorial_figure_through_its_saw_cuts_every_friend_and_finishes_the_tutorial()
+    public void The_drag_through_the_saw_cuts_the_neck_and_the_piece_above_it_falls_away_finishing_the_tutorial()
     {
         _game.BootGameScene();
         _game.RunFrames(5);
@@ -38,9 +54,14 @@ public sealed class TutorialPlayTests : IDisposable
         Assert.True(friends > 0);
         Assert.False(GameManager.IsPlaying);
 
-        DragUnits(5.4f);
+        var watch = new FriendWatch();
+        DragUnits(5.4f, watch);
         Assert.Empty(LevelGenerator.friends);
         Assert.Equal(1, GameManager.Step);
+        // The saw touches the neck only; everything it held to the enemy explodes in the ripple.
+        Assert.Equal(friends, watch.touched + watch.fellAway);
+        Assert.True(watch.touched <= 2, $"the saw touched {watch.touched} friends");
+        Assert.True(watch.fellAway >= DifficultyMeter.DropIdeaSize, $"only {watch.fellAway} friends fell away");
 
         // The figure flies into its nest, then the level counter moves on and is stored.
         _game.RunSeconds(2.5);

@@ -90,7 +90,8 @@ public sealed class HostileTableTests : IDisposable
     public void The_edges_of_every_range_are_accepted(int field, string value)
     {
         var (text, _, _) = WithFirstSaw(SawWith(field, value));
-        Assert.Equal(2, TableReaders.ReadDestructors(new LevelTable(LevelTable.Split(text), "051", Section.D)).Count);
+        int shipped = TableReaders.ReadDestructors(new LevelTable(LevelTable.Split(LevelFolder.Shipped("001", "D")), "001", Section.D)).Count;
+        Assert.Equal(shipped, TableReaders.ReadDestructors(new LevelTable(LevelTable.Split(text), "051", Section.D)).Count);
     }
 
     /// <summary>A step table of <paramref name="lines"/> lines and <paramref name="columns"/> columns, every cell a friend (the first an enemy).</summary>

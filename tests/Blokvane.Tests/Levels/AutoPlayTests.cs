@@ -1,5 +1,6 @@
 using Blokvane.Engine;
 using Tarn;
+using Tarn.Authoring;
 using Tarn.AutoPlay;
 using Xunit.Abstractions;
 
@@ -27,5 +28,14 @@ public sealed class AutoPlayTests(ITestOutputHelper output)
         Assert.True(failed.Count == 0, $"{width}x{height}:\n" + string.Join("\n", failed));
         Assert.Equal(LevelPlaythrough.ShippedLevels().Count(), results.Count);
         Assert.Equal(0, host.services.log.errorCount);
+
+        // The real game plays the plan make-levels measures: a level may need a drag or two more where a cut comes a
+        // little later than the cell grid says and the player plans again, but never a different plan altogether.
+        var shipped = Path.Combine(PlatformFactory.DefaultAssetsFolder, "Levels");
+        foreach (var r in results.Where(r => !LevelSet.IsBoss(r.level)))
+        {
+            var measured = DifficultyMeter.Measure(r.level, DifficultyReport.Read(shipped, r.level)!)!;
+            Assert.True(r.drags <= measured.moves + 2, $"{r}: {width}x{height}, make-levels measured {measured.moves} drags");
+        }
     }
 }

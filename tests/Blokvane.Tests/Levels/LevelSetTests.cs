@@ -84,8 +84,8 @@ public sealed class LevelSetTests : IDisposable
 
     [Theory]
     // what breaks: a source line that cannot be read, or tables that read but break a rule of the set
-    [InlineData("  sander 3 4", "  sander 3 x", "005.level")]
-    [InlineData("  sander 3 4", "  sander 3 4\n  saw 5 9", "level 005, table A")]
+    [InlineData("  sander 4 5", "  sander 4 x", "005.level")]
+    [InlineData("  sander 4 5", "  sander 4 5\n  saw 6 11", "level 005, table A")]
     public void While_any_source_has_an_error_make_levels_writes_nothing(string line, string broken, string reported)
     {
         var levels = Path.Combine(_temp, "Levels");
@@ -112,6 +112,7 @@ public sealed class LevelSetTests : IDisposable
     {
         // table, text replacing it, the reason, the place named
         { "A", ";1;2;3\n1;;e|1;\n2;;f|0\n", "the line has 3 cells", "table A, line 2, column 3" },
+        { "A", ";1;2;3\n1;e|1;;f|0\n2;f|0;;\n", "not joined side by side to the enemy figure", "table A, line 1, column 3" },
         { "A", ";1;2;3\n1;;e|x;\n", "x", "table A, line 1, column 2" },
         { "D", ";1;2\n1;;saw|0|1|1|1|0|0|0|0|0|0|9\n", "kind 9 does not exist", "table D, line 1, column 2" },
         { "D", ";1;2\n1;;saw|0|1|1\n", "needs 12", "table D, line 1, column 2" },
@@ -150,7 +151,7 @@ public sealed class LevelSetTests : IDisposable
     [Fact]
     public void A_source_whose_enemy_figure_differs_from_its_nest_is_refused_with_its_file()
     {
-        var text = File.ReadAllText(Path.Combine(Root, "levels", "999.level")).Replace("  .EE....", "  .E.....", StringComparison.Ordinal);
+        var text = File.ReadAllText(Path.Combine(Root, "levels", "999.level")).Replace("  ..EE...", "  ..E....", StringComparison.Ordinal);
         var source = LevelSourceReader.Parse(text, "999.level");
         var e = Assert.Throws<LevelSourceException>(() => TableWriter.Write(source));
         Assert.Contains("999.level", e.Message, StringComparison.Ordinal);

@@ -43,8 +43,8 @@ public sealed class NewDestructorKindTests : IDisposable
     /// <summary>Level 005 with its two standing sanders written as pads.</summary>
     private static string PadLevel() =>
         File.ReadAllText(Path.Combine(Root, "levels", "005.level"))
-            .Replace("  sander 3 4", "  pad 3 4", StringComparison.Ordinal)
-            .Replace("  sander 9 5", "  pad 9 5", StringComparison.Ordinal);
+            .Replace("  sander 4 5", "  pad 4 5", StringComparison.Ordinal)
+            .Replace("  sander 8 5", "  pad 8 5", StringComparison.Ordinal);
 
     [Fact]
     public void Without_its_entry_a_kind_is_an_unknown_word_on_its_source_line()

@@ -102,7 +102,7 @@ public sealed class HostileServerInGameTests : IDisposable
         Assert.True(h.RunUntil(() => RemoteConfig.current!.lastFetchStatus == FetchStatus.Failure, 20));
 
         Assert.Contains(words, RemoteConfig.current!.lastFetchFailure, StringComparison.Ordinal);
-        Assert.Equal("001|002|003|004|005|006|007|008|009|010", RemoteConfig.current.GetValue("png_level_order"));
+        Assert.Equal(RemoteValues.DefaultLevelOrder, RemoteConfig.current.GetValue("png_level_order"));
         Assert.InRange(server.sentBytes, 0, HostileHttpTests.MaxBytesDrawn);
     }
 

@@ -118,7 +118,7 @@ public sealed class RemoteConfigTests : IDisposable
         var first = LaunchOnce(_dataFolder, server.url, level: 0);
         Assert.Equal(1, server.requests);
         Assert.Equal("001", first.levelString); // this launch started before the answer came
-        Assert.Equal(10, first.order.Length);
+        Assert.Equal(RemoteValues.DefaultLevelOrder.TrimSplit('|'), first.order);
         Assert.True(File.Exists(Path.Combine(_dataFolder, RemoteConfig.ACTIVATED_FILE)));
 
         server.Dispose();
@@ -130,7 +130,7 @@ public sealed class RemoteConfigTests : IDisposable
         }
         else
         {
-            Assert.Equal(10, second.order.Length);
+            Assert.Equal(RemoteValues.DefaultLevelOrder.TrimSplit('|'), second.order);
             Assert.Equal("001", second.levelString);
         }
     }
@@ -159,7 +159,7 @@ public sealed class RemoteConfigTests : IDisposable
         h.Boot(TestScenes.Minimal);
         h.RunFrames(3);
         Assert.Equal(FetchStatus.None, RemoteConfig.current!.lastFetchStatus);
-        Assert.Equal("001|002|003|004|005|006|007|008|009|010", RemoteConfig.current.GetValue("png_level_order"));
+        Assert.Equal(RemoteValues.DefaultLevelOrder, RemoteConfig.current.GetValue("png_level_order"));
         Assert.Null(h.runtime.FindObjectOfType<RemoteConfigFetcher>());
     }
 }

@@ -8,7 +8,7 @@ namespace Blokvane.Tests.Services;
 public sealed class RemoteValuesTests : IDisposable
 {
     private const string DefaultTheme = "#FFFF01,#FFAF1C,#353535,#B5B5B5";
-    private const string DefaultOrder = "001|002|003|004|005|006|007|008|009|010";
+    private static readonly string DefaultOrder = RemoteValues.DefaultLevelOrder;
 
     private readonly GameHarness _h = new();
 

@@ -68,8 +68,8 @@ public sealed class HostileDownloadTests : IDisposable
     }
 
     [Theory]
-    [InlineData("51", "D.csv line 4, column 4: size along x 1000000000 is out of range (-12 to 12, not 0)")]
-    [InlineData("52", "D.csv line 4, column 4: speed 100000 is out of range (0 to 150)")]
+    [InlineData("51", "D.csv line 3, column 7: size along x 1000000000 is out of range (-12 to 12, not 0)")]
+    [InlineData("52", "D.csv line 3, column 7: speed 100000 is out of range (0 to 150)")]
     [InlineData("12", "A.csv line 0, column 0: not a table")]
     [InlineData("13", "B.csv line 0, column 0: not a table")]
     [InlineData("14", "C.csv line 0, column 0: the step table has no enemy block")]

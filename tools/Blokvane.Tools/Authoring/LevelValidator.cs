@@ -91,6 +91,7 @@ public static partial class LevelValidator
             var enemy = cells.Where(c => c.isEnemy).Select(c => (c.line, c.column)).ToList();
             var nest = picture.Where(c => c.step == s).Select(c => (c.line, c.column)).ToList();
             CompareShapes(errors, tables[(Section)s], enemy, nest, s);
+            CheckJoined(errors, tables[(Section)s], cells);
         }
         var destructors = Try(errors, tables, Section.D, TableReaders.ReadDestructors);
         if (destructors is not null)
@@ -140,6 +141,29 @@ public static partial class LevelValidator
             if (i < a.Count && i < b.Count && a[i] == b[i]) continue;
             var cell = i < a.Count ? a[i] : b[i];
             errors.Add($"the enemy figure of step {s} ({a.Count} cells) differs from its nest ({b.Count} cells) ({where}, line {cell.line + l0}, column {cell.column + c0})");
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Every friend block must be joined side by side, through other friends, to the enemy figure. The game only looks
+    /// for lost friends next to a cut, so a friend that starts on its own is never dropped and must be cut by itself,
+    /// which is not what the board shows; the first such block is named.
+    /// </summary>
+    private static void CheckJoined(List<string> errors, LevelTable step, List<StepCell> cells)
+    {
+        var friends = cells.Where(c => !c.isEnemy).Select(c => (c.line, c.column)).ToHashSet();
+        var joined = new HashSet<(int, int)>();
+        var reach = new Stack<(int line, int column)>(cells.Where(c => c.isEnemy).Select(c => (c.line, c.column)));
+        while (reach.Count > 0)
+        {
+            var (l, c) = reach.Pop();
+            foreach (var n in new[] { (l + 1, c), (l - 1, c), (l, c + 1), (l, c - 1) })
+                if (friends.Contains(n) && joined.Add(n)) reach.Push(n);
+        }
+        foreach (var alone in cells.Where(c => !c.isEnemy && !joined.Contains((c.line, c.column))))
+        {
+            errors.Add($"the friend block is not joined side by side to the enemy figure, so no cut ever makes it fall away (level {step.level}, table {step.section}, line {alone.line}, column {alone.column})");
             return;
         }
     }

@@ -5,8 +5,10 @@ namespace Tarn.Authoring;
 /// <summary>
 /// The level build: every source in the levels folder becomes its tables under the game's assets. Before writing, each
 /// step is played on the cell grid with the automatic player's plan, so a level that cannot be finished, or whose
-/// destructors touch a block before the first drag, is refused. With check set nothing is written and any table that
-/// differs from what the sources make is an error.
+/// destructors touch a block before the first drag, is refused. The shipped level order must hold every normal level
+/// once. Then the contrast of the enemy colours and the difficulty of every level in play order are printed, with a
+/// warning where the order climbs too steeply. With check set nothing is written and any table that differs from
+/// what the sources make is an error.
 /// </summary>
 public static class MakeLevels
 {
@@ -49,6 +51,9 @@ public static class MakeLevels
             found.AddRange(LevelValidator.ValidateAll(staged.folder, themes));
             errors.AddRange(found.Select(staged.Unstage));
             if (themes is not null) LevelReport.Write(staged.folder, themes, output);
+            var order = LevelCurve.ShippedOrder(staged.folder, out var source);
+            errors.AddRange(LevelCurve.CheckOrder(order, staged.Unstage(source)));
+            DifficultyReport.Write(staged.folder, order, output);
         }
         foreach (var e in errors) output.WriteLine(e);
         int written = 0;
@@ -67,22 +72,8 @@ public static class MakeLevels
     }
 
     /// <summary>Plays every step of the tables on the cell grid; one message per step that cannot be finished.</summary>
-    public static List<string> CheckPlayable(string level, IReadOnlyDictionary<Section, string> tables)
-    {
-        var errors = new List<string>();
-        var d = new LevelTable(LevelTable.Split(tables[Section.D]), level, Section.D);
-        for (int s = 0; s < 3; s++)
-        {
-            if (!tables.TryGetValue((Section)s, out var text)) continue;
-            var step = new LevelTable(LevelTable.Split(text), level, (Section)s);
-            var phase = DestructorReach.PhaseOf(step.lineCount, step.columnCount);
-            var planner = new CutPlanner(DestructorReach.ForTable(d, phase));
-            var board = BoardModel.FromStepTable(step);
-            var why = board.Solve(planner, Bounds(step), out _);
-            if (why is not null) errors.Add($"level {level}, table {(Section)s}: {why}");
-        }
-        return errors;
-    }
+    public static List<string> CheckPlayable(string level, IReadOnlyDictionary<Section, string> tables) =>
+        StepPlans.For(level, tables).Where(p => p.problem is not null).Select(p => $"level {level}, table {p.section}: {p.problem}").ToList();
 
     /// <summary>
     /// The drag limits of a step as the game sets them in the tightest window it opens: within 13 of the enemy core's

@@ -7,9 +7,10 @@ namespace Tarn.AutoPlay;
 /// <summary>
 /// Plays the game through the pointer only, as a player's finger would: it reads the board (blocks, figure position,
 /// drag limits, the level's destructor table) to plan, and acts by pressing, moving and releasing a scripted pointer.
-/// Each plan is the shortest safe walk on whole cells to an offset that puts a friend into a destructor's reach; the
-/// walk is dragged one axis at a time, the player waits there until the cut happens, then plans again from the
-/// friends that are really left. Drive it by calling <see cref="Advance"/> once before every frame.
+/// Each plan is a short row of straight drags over safe whole cells that cuts every friend (see
+/// <see cref="DragPlanner"/>); the player drags it one axis at a time, waits where a mover or a press has to come by,
+/// and plans again from the friends that are really left whenever the board is not what the plan expected. Drive it
+/// by calling <see cref="Advance"/> once before every frame.
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -19,7 +20,7 @@ public sealed class AutoPlayer
     /// <summary>Frames to wait for the figure to reach the end of a drag before letting go anyway.</summary>
     private const int SettleLimit = 120;
 
-    /// <summary>Planned stops in a row that cut nothing before the player gives up.</summary>
+    /// <summary>Plans in a row that cut nothing before the player gives up.</summary>
     private const int FruitlessLimit = 12;
 
     private readonly Runtime _runtime;
@@ -119,57 +120,56 @@ public sealed class AutoPlayer
     {
         int step = GameManager.Step;
         int fruitless = 0;
-        var avoid = new HashSet<(int x, int z)>();
+        var noStopCut = new HashSet<(int x, int z)>();
         while (GameManager.IsPlaying && LevelGenerator.friends.Count > 0)
         {
             var planner = Planner();
             var enemies = Cells(LevelGenerator.enemies);
-            var friendObjects = LevelGenerator.friends.Where(f => f.activeSelf).ToList();
-            var friends = Cells(friendObjects);
+            var friends = Cells(LevelGenerator.friends.Where(f => f.activeSelf));
             var at = Offset();
             var touch = Game!.touchCont!;
             var bounds = new OffsetBounds(touch.leftLimit, touch.rightLimit, touch.bottomLimit, Math.Min(at.z + PlanHeight, touch.topLimit));
-            var path = planner.PathToCut(enemies, friends, at, bounds, avoid);
-            if (path is null)
+            List<PlannedRun>? plan = null;
+            // The thinking is spread over frames, a short step of the search each, so the game never waits for it.
+            foreach (var _ in new DragPlanner(planner, enemies, friends, bounds, noStopCut).Think(at, p => plan = p)) yield return 0;
+            if (plan is null)
             {
                 failure = $"level {LevelGenerator.LevelString}, step {step}: {friends.Count} friend blocks cannot be reached without an enemy meeting a destructor";
                 yield break;
             }
-            foreach (var run in CutPlanner.Runs(path))
+            foreach (var run in plan)
             {
-                foreach (var f in Drag(run)) yield return f;
+                foreach (var f in Drag(run.delta)) yield return f;
                 if (!GameManager.IsPlaying) break;
+                // A mover or a press needs time to come by; the other cuts were made on the way.
+                int frames = (int)MathF.Ceiling(run.hold * 60f) + 10;
+                for (int i = 0; i < frames && GameManager.IsPlaying && !Matches(run.left); i++) yield return 0;
+                if (!GameManager.IsPlaying || Matches(run.left)) continue;
+                // The board is not what the plan expected after this drag: plan again from what is really left.
+                if (Cells(LevelGenerator.friends.Where(f => f.activeSelf)).Count > run.left.Count && run.hold > 0) noStopCut.Add(run.to);
+                break;
             }
             if (!GameManager.IsPlaying) break;
-
-            var goal = path[^1];
-            var (targets, wait) = planner.CutAt(friends, Offset());
-            var targetObjects = friendObjects.Where(o => targets.Contains(Cell(o))).ToList();
-            // Cuts made while passing count as progress as much as the one at the stop.
-            int before = friendObjects.Count;
-            int frames = (int)MathF.Ceiling(wait * 60f) + 10;
-            for (int i = 0; i < frames && GameManager.IsPlaying; i++)
-            {
-                if (targetObjects.All(o => !LevelGenerator.friends.Contains(o))) break;
-                yield return 0;
-            }
-            if (LevelGenerator.friends.Count < before)
+            int left = LevelGenerator.friends.Count;
+            if (left < friends.Count)
             {
                 fruitless = 0;
-                avoid.Clear();
+                noStopCut.Clear();
             }
-            else
+            else if (++fruitless > FruitlessLimit)
             {
-                // Nothing was cut here (the reach was judged too generously): try the next nearest stop.
-                avoid.Add(goal);
-                if (++fruitless > FruitlessLimit)
-                {
-                    failure = $"level {LevelGenerator.LevelString}, step {step}: {FruitlessLimit} stops in a row cut nothing";
-                    yield break;
-                }
+                failure = $"level {LevelGenerator.LevelString}, step {step}: {FruitlessLimit} plans in a row cut nothing";
+                yield break;
             }
         }
         if (GameManager.Step > step) stepsCompleted++;
+    }
+
+    /// <summary>True when exactly the expected friends are left on the board.</summary>
+    private bool Matches(IReadOnlyList<(int x, int z)> expected)
+    {
+        var real = Cells(LevelGenerator.friends.Where(f => f.activeSelf));
+        return real.Count == expected.Count && new HashSet<(int, int)>(real).SetEquals(expected);
     }
 
     /// <summary>One straight drag of whole cells, (dx, 0) or (0, dz), through the pointer.</summary>

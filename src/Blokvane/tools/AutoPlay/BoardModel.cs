@@ -30,9 +30,14 @@ public sealed class BoardModel
         return new BoardModel(enemies, friends);
     }
 
-    public void Cut(IEnumerable<(int x, int z)> cells)
+    public void Cut(IEnumerable<(int x, int z)> cells) => CutRecording(cells, (0, 0), atStop: false, cuts: null);
+
+    /// <summary>Cuts the touched friends, drops what they held to the enemy, and records the cut when anything went.</summary>
+    public void CutRecording(IEnumerable<(int x, int z)> touched, (int x, int z) at, bool atStop, List<PlannedCut>? cuts)
     {
-        foreach (var c in cells) friends.Remove(c);
+        var hit = touched.Where(friends.Contains).ToList();
+        if (hit.Count == 0) return;
+        foreach (var c in hit) friends.Remove(c);
         // Whatever is still joined to an enemy stays; the rest is lost.
         var kept = new HashSet<(int, int)>();
         var stack = new Stack<(int x, int z)>(enemies);
@@ -42,36 +47,39 @@ public sealed class BoardModel
             foreach (var n in new[] { (x + 1, z), (x - 1, z), (x, z + 1), (x, z - 1) })
                 if (friends.Contains(n) && kept.Add(n)) stack.Push(n);
         }
+        var dropped = friends.Where(f => !kept.Contains(f)).ToList();
         friends.IntersectWith(kept);
+        cuts?.Add(new PlannedCut(at, hit, dropped, atStop));
     }
 
     /// <summary>
-    /// Plays the step with the greedy plan from offset (0, 0): the answer is null when every friend is cut, or why not.
-    /// Friends passing a standing ring or pad on the way are cut as they pass; the others only where the figure stops.
+    /// Plays the step from offset (0, 0) with the fewest drags the planner finds: the answer is null when every friend
+    /// is cut, or why not. The board itself is left as it was; the plan says what each drag cuts.
     /// </summary>
-    public string? Solve(CutPlanner planner, OffsetBounds bounds, out int drags)
+    public string? Solve(CutPlanner planner, OffsetBounds bounds, out int drags) => Solve(planner, bounds, out drags, out _);
+
+    public string? Solve(CutPlanner planner, OffsetBounds bounds, out int drags, out List<PlannedRun> plan)
     {
         drags = 0;
-        var offset = (0, 0);
-        if (planner.Touches(enemies.Concat(friends), offset)) return "a block stands in a destructor's reach before the first drag";
-        for (int round = 0; friends.Count > 0; round++)
+        plan = new List<PlannedRun>();
+        if (planner.Touches(enemies.Concat(friends), (0, 0))) return "a block stands in a destructor's reach before the first drag";
+        var found = new DragPlanner(planner, enemies, friends, bounds).Plan((0, 0));
+        if (found is null)
         {
-            if (round > 400) return "no progress after 400 plans";
-            var path = planner.PathToCut(enemies, friends, offset, bounds);
-            if (path is null)
-                return $"{friends.Count} friend blocks (at board x, z {string.Join(" ", friends.Select(f => $"({f.x}, {f.z})"))}) cannot be cut without an enemy meeting a destructor";
-            drags += CutPlanner.Runs(path).Count;
-            foreach (var o in path)
+            // Name the friends that the nearest-cut walk is left with, so the author sees which ones are out of reach.
+            var stuck = new BoardModel(enemies, friends);
+            var at = (0, 0);
+            for (int round = 0; round < 400 && stuck.friends.Count > 0 && planner.PathToCut(stuck.enemies, stuck.friends, at, bounds) is { } path; round++)
             {
-                var passing = new List<(int, int)>();
-                foreach (var f in friends)
-                    foreach (var r in planner.reaches)
-                        if (r.cutsInPassing && r.cut.Contains((f.x + o.x, f.z + o.z))) passing.Add(f);
-                if (passing.Count > 0) Cut(passing);
+                foreach (var o in path)
+                    stuck.Cut(stuck.friends.Where(f => planner.reaches.Any(r => r.cutsInPassing && r.cut.Contains((f.x + o.x, f.z + o.z)))).ToList());
+                at = path[^1];
+                stuck.Cut(planner.CutAt(stuck.friends, at).friends);
             }
-            offset = path[^1];
-            Cut(planner.CutAt(friends, offset).friends);
+            return $"{stuck.friends.Count} friend blocks (at board x, z {string.Join(" ", stuck.friends.Select(f => $"({f.x}, {f.z})"))}) cannot be cut without an enemy meeting a destructor";
         }
+        plan = found;
+        drags = found.Count;
         return null;
     }
 }

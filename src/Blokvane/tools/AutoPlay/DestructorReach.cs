@@ -23,13 +23,18 @@ public sealed class DestructorReach
     /// <summary>Longest gap between two samples of the sweep; half of it is added to the danger margin.</summary>
     private const float SampleGap = 0.01f;
 
-    private DestructorReach(DestructorKind kind, HashSet<(int, int)> danger, HashSet<(int, int)> cut, float waitSeconds, bool moving)
+    /// <summary>The period of a mover is cut into this many equal slices for <see cref="dangerSlices"/>.</summary>
+    public const int Slices = 64;
+
+    private DestructorReach(DestructorKind kind, HashSet<(int, int)> danger, HashSet<(int, int)> cut, float waitSeconds, bool moving, Dictionary<(int, int), ulong> slices, float period)
     {
         this.kind = kind;
         this.danger = danger;
         this.cut = cut;
         this.waitSeconds = waitSeconds;
         this.moving = moving;
+        dangerSlices = slices;
+        this.period = period;
     }
 
     public DestructorKind kind { get; }
@@ -44,6 +49,15 @@ public sealed class DestructorReach
     public float waitSeconds { get; }
 
     public bool moving { get; }
+
+    /// <summary>
+    /// For a mover, the slices of its period (bit i for the i-th of <see cref="Slices"/>) in which each danger cell may
+    /// be touched: a cell is open in the others. Empty for a destructor that stands.
+    /// </summary>
+    public IReadOnlyDictionary<(int x, int z), ulong> dangerSlices { get; }
+
+    /// <summary>Seconds after which a mover's path repeats; 0 for a destructor that stands.</summary>
+    public float period { get; }
 
     /// <summary>A press or a mover does not cut what merely passes by; a standing ring or pad does.</summary>
     public bool cutsInPassing => !moving && !kind.drops;
@@ -93,15 +107,22 @@ public sealed class DestructorReach
 
         var danger = new HashSet<(int, int)>();
         var cut = new HashSet<(int, int)>();
+        var slices = new Dictionary<(int, int), ulong>();
+        var inSample = new HashSet<(int, int)>();
         float gap = moving ? SampleGap / 2f : 0f;
-        foreach (var s in samples)
+        for (int i = 0; i < samples.Count; i++)
         {
-            var q = s + offset;
-            Rasterise(danger, q, extent.X + BlockHalf + DangerMargin + gap, extent.Z + BlockHalf + DangerMargin + gap, phase);
+            var q = samples[i] + offset;
+            inSample.Clear();
+            Rasterise(inSample, q, extent.X + BlockHalf + DangerMargin + gap, extent.Z + BlockHalf + DangerMargin + gap, phase);
             Rasterise(cut, q, extent.X + BlockHalf - CutDepth, extent.Z + BlockHalf - CutDepth, phase);
+            danger.UnionWith(inSample);
+            if (!moving) continue;
+            ulong slice = 1UL << Math.Min(Slices - 1, i * Slices / samples.Count);
+            foreach (var c in inSample) slices[c] = slices.GetValueOrDefault(c) | slice;
         }
         cut.IntersectWith(danger);
-        return new DestructorReach(kind, danger, cut, wait, moving);
+        return new DestructorReach(kind, danger, cut, wait, moving, slices, moving ? SweepPeriod(d.motion!.Value) : 0f);
     }
 
     /// <summary>One period of the motion, for the patterns that move at all.</summary>
