@@ -42,6 +42,14 @@ public readonly record struct PlayView(Vector3 position, Quaternion rotation, fl
             local.Z);
     }
 
+    /// <summary>Screen pixels that one world unit across takes at this distance in front of the camera.</summary>
+    public float PixelsPerUnitAcross(float depth)
+    {
+        float tanHalf = MathF.Tan(fieldOfView * 0.5f * Rotation.Deg2Rad);
+        float aspect = (float)pixelWidth / pixelHeight;
+        return depth > 1e-6f ? pixelWidth / (2f * depth * tanHalf * aspect) : 0f;
+    }
+
     /// <summary>
     /// The screen rectangle (pixels from the bottom-left) that the corners of a world box project into; NaN when a
     /// corner lies behind the camera.

@@ -13,7 +13,8 @@ public readonly record struct DragLimits(int left, int right, int bottom, int to
 /// <summary>
 /// The drag's limits. Sideways the figure keeps within 13 cells either side of the enemy core, as on the phone: the
 /// levels are made for that reach, and many of them need a far column of the figure carried to a destructor near the
-/// edge of the view, which takes the other side of the figure out of it. Up and down, where no level needs to leave the
+/// edge of the view, which would take the other side of the figure out of a narrow window: the camera follows the
+/// figure sideways instead (see <see cref="CameraController.FollowRange"/>). Up and down, where no level needs to leave the
 /// view, the limits come from what the resting camera shows: every block of the figure stays above the banner strip
 /// and below the HUD, however tall or short the window. They are worked out again when the window changes size.
 /// </summary>
@@ -23,6 +24,9 @@ public sealed partial class TouchController
     private const int LimitReach = 400;
 
     private FigureExtent _figure = FigureExtent.Empty;
+
+    /// <summary>The room the figure of the board takes, relative to the board root (empty before the first board).</summary>
+    public FigureExtent figure => _figure;
 
     /// <summary>Highest allowed world z of the figure root.</summary>
     public int topLimit = int.MaxValue;

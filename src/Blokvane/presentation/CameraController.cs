@@ -71,6 +71,7 @@ public sealed partial class CameraController : Component
             _rigRestPosition = _rig.position;
             _rigRestRotation = _rig.rotation;
         }
+        _placedAt = _rig is null ? transform.position : transform.localPosition;
         SetCamera();
     }
 
@@ -89,6 +90,7 @@ public sealed partial class CameraController : Component
             FindAndSetBottomPoint();
             GameManager.instance?.touchCont?.OnCameraRefitted(this);
         }
+        FollowFigure(runtime.Time.deltaTime);
     }
 
     /// <summary>Fits the viewport and camera position to the screen and finds the platform's lowest visible point.</summary>
@@ -164,12 +166,8 @@ public sealed partial class CameraController : Component
     /// <summary>Puts the camera where it stands at this world position when the rig is at rest, wherever the rig is now.</summary>
     private void PlaceAtRest(Vector3 worldAtRest)
     {
-        if (_rig is null)
-        {
-            transform.position = worldAtRest;
-            return;
-        }
-        transform.localPosition = Vector3.Transform(worldAtRest - _rigRestPosition, Quaternion.Inverse(_rigRestRotation));
+        _placedAt = _rig is null ? worldAtRest : Vector3.Transform(worldAtRest - _rigRestPosition, Quaternion.Inverse(_rigRestRotation));
+        ApplyFollowOffset();
     }
 
     private Quaternion RestRotation() => _rig is null ? transform.rotation : _rigRestRotation * transform.localRotation;

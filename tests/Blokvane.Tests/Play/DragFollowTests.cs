@@ -94,7 +94,8 @@ public sealed class DragFollowTests(ITestOutputHelper output)
         float travel = 5.5f * cellPixels;
         var from = new Vector2(width * 0.5f, height * 0.45f);
         game.host.Drag(from, from + (new Vector2(dx, dy) * travel), frames: 30, settleFrames: 30);
-        var after = cam.WorldToScreenPoint(core.position);
+        // Measured against the resting view: where the figure reaches a narrow window's edge, the view follows it.
+        var after = cam.WorldToScreenPoint(core.position + new Vector3(game.game.camCont!.followOffset, 0, 0));
 
         float moved = new Vector2(after.X - before.X, after.Y - before.Y).Length();
         Assert.InRange(moved / travel, 0.75f, 1.15f);

@@ -9,8 +9,9 @@ using Xunit.Abstractions;
 namespace Blokvane.Tests.Presentation;
 
 /// <summary>
-/// Where the drag limits leave the figure: dragged as far as it goes down and up (and to both sides on the way), every
-/// block stays above the banner strip and below the HUD, in windows of every shape the play field is framed for; and
+/// Where the drag limits leave the figure: dragged as far as it goes down, up and to both sides, every block stays
+/// inside the window, above the banner strip and below the HUD (sideways the view follows the figure), in windows of
+/// every shape the play field is framed for; and
 /// the limits the level build plans a level within lie inside the game's at each of them.
 /// </summary>
 [Collection(GameStaticsCollection.Name)]
@@ -80,6 +81,49 @@ public sealed class FramingLimitsTests(ITestOutputHelper output)
         Assert.NotEqual(fresh[(540, 960)], fresh[(400, 900)]);
     }
 
+    [Fact]
+    public void The_view_follows_the_figure_only_as_far_as_it_must_and_the_next_board_starts_in_the_middle()
+    {
+        using var game = new GameHarness(width: 400, height: 900);
+        game.BootGameScene();
+        game.RunFrames(3);
+        LevelPlaythrough.LoadLevel("001", boss: false);
+        game.RunFrames(2);
+        game.Find<LevelGenerator>().DestroyDestructors();
+        game.RunFrames(1);
+        game.TouchToStart();
+        var cam = game.game.camCont!;
+        var body = game.game.touchCont!.rb!;
+        Assert.Equal(0f, cam.followOffset);
+
+        // One cell to the side stays well inside the view: nothing follows.
+        DragBy(game, new Vector2(-34, 0));
+        Assert.Equal(-1f, body.position.X, 3);
+        Assert.Equal(0f, cam.followOffset);
+
+        // All the way to the left limit: the view follows, and the figure's left edge stands a margin inside the window.
+        DragBy(game, new Vector2(-390, 0));
+        Assert.True(cam.followOffset < -1f, $"the view stayed at {cam.followOffset}");
+        var range = CameraController.FollowRange(cam.playView!.Value, game.game.touchCont!.figure, body.position)!.Value;
+        Assert.Equal(range.most, cam.followOffset, 3);
+
+        // The step is done: the view goes back to the middle and the next board waits there.
+        GameHarness.CutAllFriends();
+        Assert.True(game.RunUntil(() => game.game.runState == RunState.WaitingForFirstTouch && GameManager.Step == 1, 20));
+        game.RunSeconds(1);
+        Assert.Equal(0f, cam.followOffset);
+    }
+
+    private static void DragBy(GameHarness game, Vector2 by)
+    {
+        var from = new Vector2(200, 450);
+        game.host.Press(from);
+        for (int i = 1; i <= 10; i++) game.host.MoveTo(from + (by * i / 10f));
+        game.RunFrames(60);
+        game.host.Release();
+        game.RunFrames(2);
+    }
+
     private static DragLimits Limits(TouchController t) => new(t.leftLimit, t.rightLimit, t.bottomLimit, t.topLimit);
 
     private IEnumerable<string> DragToEveryLimit(GameHarness game, string level, int width, int height)
@@ -121,6 +165,8 @@ public sealed class FramingLimitsTests(ITestOutputHelper output)
             output.WriteLine($"{width}x{height} level {level} {name}: root {at}, blocks {box}; banner from y {bannerTop:0}, HUD down to y {hudBottom:0}");
             if (box.bottom > bannerTop + 0.5f || box.top < hudBottom - 0.5f)
                 yield return $"level {level}, {name} (root {at}): the blocks ({box}) leave the room between the HUD (down to y {hudBottom:0}) and the banner (from y {bannerTop:0})";
+            if (box.left < -0.5f || box.right > width + 0.5f)
+                yield return $"level {level}, {name} (root {at}, camera {game.game.camCont!.followOffset:0.00} aside): the blocks ({box}) leave the window's sides (0..{width})";
         }
     }
 }
