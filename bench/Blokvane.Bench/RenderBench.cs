@@ -10,6 +10,7 @@ using CameraProjection = Raylib_cs.CameraProjection;
 using Color = Blokvane.Engine.Color;
 using Material = Blokvane.Engine.Rendering.Material;
 using Tarn;
+using Tarn.AutoPlay;
 using RL = Raylib_cs.Raylib;
 
 namespace Blokvane.Bench;
@@ -28,7 +29,34 @@ public static class RenderBench
 
     private const string Level = "006";
 
-    private static readonly Vector3 FigureBehindThePress = new(1, 0, 11);
+    /// <summary>
+    /// Puts the figure, row by row from the front, at the first place where a machine's body hides some of its blocks
+    /// from the camera, trying only places no destructor can ever reach (so nothing is cut while the bench runs): the
+    /// level's layout may change, the bench's case should not.
+    /// </summary>
+    private static (Vector3 at, int hidden) PlaceBehindThePress(Runtime runtime, TouchController touch)
+    {
+        var step = LevelTable.Load(Section.A);
+        var reach = new CutPlanner(DestructorReach.ForTable(LevelTable.Load(Section.D), DestructorReach.PhaseOf(step.lineCount, step.columnCount)));
+        var board = BoardModel.FromStepTable(step);
+        var cells = board.enemies.Concat(board.friends).ToList();
+        for (int z = 0; z <= 16; z++)
+        {
+            for (int x = -5; x <= 5; x++)
+            {
+                if (reach.Touches(cells, (x, z))) continue;
+                touch.transform.position = new Vector3(x, 0, z);
+                // The press rises and drops: look over a part of its cycle before moving on.
+                for (int frame = 0; frame < 20; frame++)
+                {
+                    runtime.RunFrame();
+                    int hidden = runtime.FindObjectsOfType<DestructorOcclusion>().Sum(o => o.hiddenCount);
+                    if (hidden > 0) return (touch.transform.position, hidden);
+                }
+            }
+        }
+        return (touch.transform.position, 0);
+    }
 
     public static int Run(string[] args)
     {
@@ -59,8 +87,8 @@ public static class RenderBench
             Scenes.Register(runtime);
             runtime.LoadSceneNow(Scenes.Game);
             runtime.RunFrame();
-            // The figure's front row one row behind the press's cells: the raised press hides some of it.
-            if (GameManager.instance?.touchCont is { } touch) touch.transform.position = FigureBehindThePress;
+            // The figure stands where the raised press hides some of it, so the outlines are drawn in every frame measured.
+            (Vector3 at, int hidden) placed = GameManager.instance?.touchCont is { } touch ? PlaceBehindThePress(runtime, touch) : (at: Vector3.Zero, hidden: 0);
             var positions = AddBoard(runtime, blocks);
             runtime.Time.targetFrameRate = -1;
             var canvases = runtime.FindObjectsOfType<Canvas>().Select(c => c.sceneObject).ToList();
@@ -104,8 +132,7 @@ public static class RenderBench
                 Console.WriteLine($"  {cases[i].name,-32} {medians[i],9:F2} {1000 / medians[i],7:F0}{parts}");
             }
             Console.WriteLine($"  lit batch: {vertices} vertices in one draw call");
-            int outlined = runtime.FindObjectsOfType<DestructorOcclusion>().Sum(o => o.hiddenCount);
-            Console.WriteLine($"  level {LevelGenerator.LevelString}: {LevelGenerator.destructors.Count} destructors, {outlined} hidden blocks outlined over them");
+            Console.WriteLine($"  level {LevelGenerator.LevelString}: {LevelGenerator.destructors.Count} destructors; the figure at {placed.at}, where {placed.hidden} of its blocks are outlined over a machine's body while it is raised");
             Console.WriteLine($"  shadows off against the bare DrawCube loop: {medians[2] / medians[1]:F2}×; against clearing only: {medians[2] / medians[0]:F2}×");
             ok = Goal.RatioAtMost("shadows on against shadows off (same run)", medians[3], medians[2], ShadowGoal);
         }
