@@ -31,12 +31,7 @@ public sealed class CutMarkVisibilityTests(WindowFixture window, ITestOutputHelp
     [InlineData("006", true)]
     public void Every_cut_cells_frame_stands_out_from_what_lies_behind_it(string level, bool boss)
     {
-        var runtime = window.NewRuntime();
-        GameStart.Prepare(runtime);
-        runtime.services.settings.SetInt("level", 0);
-        runtime.services.settings.SetString("level_order", level);
-        Scenes.Register(runtime);
-        runtime.LoadSceneNow(Scenes.Game);
+        var runtime = window.BootLevel(level);
         runtime.RunFrame();
         var gen = runtime.FindObjectOfType<LevelGenerator>()!;
         if (boss)

@@ -26,12 +26,7 @@ public sealed class HiddenBlockTests(WindowFixture window, ITestOutputHelper out
     /// <summary>The game on a level, its UI out of the view: the play camera sees the board as the player does.</summary>
     private (Runtime runtime, LevelGenerator gen, Camera camera) Boot(string level)
     {
-        var runtime = window.NewRuntime();
-        GameStart.Prepare(runtime);
-        runtime.services.settings.SetInt("level", 0);
-        runtime.services.settings.SetString("level_order", level);
-        Scenes.Register(runtime);
-        runtime.LoadSceneNow(Scenes.Game);
+        var runtime = window.BootLevel(level);
         runtime.RunFrame();
         Assert.Equal(level, LevelGenerator.LevelString);
         foreach (var canvas in runtime.FindObjectsOfType<Canvas>()) canvas.sceneObject.SetActive(false);

@@ -22,15 +22,7 @@ public sealed class OutlineVisibilityTests(WindowFixture window, ITestOutputHelp
     [InlineData("999")]   // orange tutorial L among green friends
     public void Every_outline_stroke_has_a_band_that_stands_out_from_both_its_sides_at_540x960(string level)
     {
-        var runtime = window.NewRuntime();
-        GameStart.Prepare(runtime);
-        if (level != "999")
-        {
-            runtime.services.settings.SetInt("level", 0);
-            runtime.services.settings.SetString("level_order", level);
-        }
-        Scenes.Register(runtime);
-        runtime.LoadSceneNow(Scenes.Game);
+        var runtime = window.BootLevel(level);
         var shot = window.Capture(runtime, frames: 5);
         Assert.Equal(540, shot.width);
         var cam = GameManager.instance!.camCont!.mainCam!;

@@ -1,5 +1,6 @@
 using Blokvane.Engine;
 using Blokvane.Engine.Raylib;
+using Tarn;
 
 namespace Blokvane.Window.Tests;
 
@@ -23,6 +24,24 @@ public sealed class WindowFixture : IDisposable
     {
         var services = PlatformFactory.Create(Path.Combine(_folder, Guid.NewGuid().ToString("N")), PlatformFactory.DefaultAssetsFolder, log, new RecordingUrlOpener());
         return new Runtime(wrap is null ? backend : wrap(backend), new ManualClock(), services);
+    }
+
+    /// <summary>
+    /// A new runtime booted into the game scene on a level, as a save whose level order names only that level starts
+    /// it (the tutorial on a first start).
+    /// </summary>
+    public Runtime BootLevel(string level)
+    {
+        var runtime = NewRuntime();
+        GameStart.Prepare(runtime);
+        if (level != LevelSet.Tutorial)
+        {
+            runtime.services.settings.SetInt("level", 0);
+            runtime.services.settings.SetString("level_order", level);
+        }
+        Scenes.Register(runtime);
+        runtime.LoadSceneNow(Scenes.Game);
+        return runtime;
     }
 
     /// <summary>
