@@ -28,11 +28,12 @@ public sealed class WindowFixture : IDisposable
 
     /// <summary>
     /// A new runtime booted into the game scene on a level, as a save whose level order names only that level starts
-    /// it (the tutorial on a first start).
+    /// it (the tutorial on a first start). Its window counts as focused: another test's game may take the X focus at
+    /// any time, and an unfocused game pauses, which would freeze what these tests look at.
     /// </summary>
     public Runtime BootLevel(string level)
     {
-        var runtime = NewRuntime();
+        var runtime = NewRuntime(w => new FocusedWindow(w));
         GameStart.Prepare(runtime);
         if (level != LevelSet.Tutorial)
         {
