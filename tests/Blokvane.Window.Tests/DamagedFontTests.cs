@@ -12,7 +12,7 @@ namespace Blokvane.Window.Tests;
 public sealed class DamagedFontTests : IDisposable
 {
     private static readonly string Fonts = Path.Combine(Repository.root, "src", "Blokvane", "assets", "fonts");
-    private static readonly byte[] Sound = File.ReadAllBytes(Path.Combine(Fonts, FontSet.RegularFile));
+    private static readonly byte[] Intact = File.ReadAllBytes(Path.Combine(Fonts, FontSet.RegularFile));
     private readonly string _folder = Directory.CreateTempSubdirectory("blokvane-fonts-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -41,7 +41,7 @@ public sealed class DamagedFontTests : IDisposable
     [MemberData(nameof(DamagedFonts))]
     public void A_damaged_font_is_an_error_naming_the_file(string damage)
     {
-        var path = Write("font.otf", FontDamage[damage](Sound));
+        var path = Write("font.otf", FontDamage[damage](Intact));
         var error = Assert.Throws<InvalidDataException>(() => OpenTypeCmap.ReadCodepoints(path));
         Assert.Contains(path, error.Message, StringComparison.Ordinal);
     }
@@ -50,16 +50,16 @@ public sealed class DamagedFontTests : IDisposable
     public void Character_map_groups_that_overlap_and_claim_past_unicode_read_each_code_point_once()
     {
         // The first group runs to the largest count the format allows, the second lies inside it.
-        var path = Write("font.otf", Format12(Sound, 2, [(0x20, 0xFFFFFFFF, 1), (0x10, 0x30, 1)]));
+        var path = Write("font.otf", Format12(Intact, 2, [(0x20, 0xFFFFFFFF, 1), (0x10, 0x30, 1)]));
         var codepoints = OpenTypeCmap.ReadCodepoints(path);
         Assert.Equal(0x10FFFF - 0x20 + 1, codepoints.Length);
         Assert.Equal((0x20, 0x10FFFF), (codepoints[0], codepoints[^1]));
     }
 
     [Fact]
-    public async Task The_game_starts_with_the_default_font_when_its_own_is_damaged_and_keeps_the_sound_face()
+    public async Task The_game_starts_with_the_default_font_when_its_own_is_damaged_and_keeps_the_intact_face()
     {
-        Write(FontSet.RegularFile, FontDamage["garbage"](Sound));
+        Write(FontSet.RegularFile, FontDamage["garbage"](Intact));
         Write(FontSet.BoldFile, File.ReadAllBytes(Path.Combine(Fonts, FontSet.BoldFile)));
         using var log = new EngineLog { quiet = true };
         var faces = await FontSet.Prepare(_folder, log);
@@ -78,8 +78,8 @@ public sealed class DamagedFontTests : IDisposable
     [Fact]
     public void A_face_cut_from_a_collection_has_the_characters_of_the_font_it_came_from()
     {
-        var face = SystemFontFinder.ReadFace(Write("fonts.ttc", Collection(Sound)), 0);
-        Assert.Equal(OpenTypeCmap.ReadCodepoints(Write("sound.otf", Sound)), OpenTypeCmap.ReadCodepoints(Write("cut.otf", face)));
+        var face = SystemFontFinder.ReadFace(Write("fonts.ttc", Collection(Intact)), 0);
+        Assert.Equal(OpenTypeCmap.ReadCodepoints(Write("intact.otf", Intact)), OpenTypeCmap.ReadCodepoints(Write("cut.otf", face)));
     }
 
     public static TheoryData<string, int> DamagedCollections() => new()
@@ -98,17 +98,17 @@ public sealed class DamagedFontTests : IDisposable
     [MemberData(nameof(DamagedCollections))]
     public void A_damaged_collection_is_an_error_naming_the_file(string damage, int index)
     {
-        var ttc = Collection(Sound);
+        var ttc = Collection(Intact);
         byte[] file = damage switch
         {
             "no faces" => Patched(ttc, 8, 0),
             "a face count past the offsets" => Patched(ttc, 8, 0xFFFFFFFF),
             "a face offset past the end" => Patched(ttc, 12, 0x7FFFFFF0),
-            "a table offset past the end" => Patched(ttc, 16 + Table(Sound, "cmap").record + 8, 0xFFFFFFF0),
+            "a table offset past the end" => Patched(ttc, 16 + Table(Intact, "cmap").record + 8, 0xFFFFFFF0),
             "cut in half" => ttc[..(ttc.Length / 2)],
             "cut inside the face's directory" => ttc[..(16 + 12 + 20)],
             "garbage behind the collection header" => [.. ttc[..12], .. Garbage(ttc.Length - 12, 3)],
-            "a single font cut short" => FontDamage["cut inside the last table"](Sound),
+            "a single font cut short" => FontDamage["cut inside the last table"](Intact),
             _ => throw new ArgumentOutOfRangeException(nameof(damage)),
         };
         var path = Write("fonts.ttc", file);
