@@ -5,9 +5,11 @@
 //
 // It writes blokvane-N.png (the window icon and the Linux desktop icon), blokvane.ico (Windows) and blokvane.icns
 // (macOS). Every size is drawn on its own with several samples per pixel, so the small ones stay crisp.
+// The PNG library is the one the level tools write pictures with; its version comes from Directory.Packages.props.
+#:package StbImageWriteSharp
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
+using StbImageWriteSharp;
 
 var outDir = args.Length > 0 ? args[0] : Path.Combine("packaging", "icon");
 Directory.CreateDirectory(outDir);
@@ -241,66 +243,14 @@ internal static class Vector3Extensions
     public static float Sum(this Vector3 v) => v.X + v.Y + v.Z;
 }
 
-/// <summary>A minimal PNG writer: 8-bit RGBA, one zlib stream, no row filters.</summary>
+/// <summary>The icon's pixels as a PNG (8-bit RGBA), written by the same library as the level pictures.</summary>
 internal static class Png
 {
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
     public static byte[] Encode(int width, int height, byte[] rgba)
     {
         using var file = new MemoryStream();
-        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8; // bits per channel
-        header[9] = 6; // RGBA
-        Chunk(file, "IHDR", header);
-        using (var raw = new MemoryStream())
-        {
-            using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
-            {
-                for (int y = 0; y < height; y++)
-                {
-                    z.WriteByte(0);
-                    z.Write(rgba, y * width * 4, width * 4);
-                }
-            }
-            Chunk(file, "IDAT", raw.ToArray());
-        }
-        Chunk(file, "IEND", []);
+        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, file);
         return file.ToArray();
-    }
-
-    private static void Chunk(Stream to, string type, byte[] data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
-        to.Write(word);
-        var typeBytes = System.Text.Encoding.ASCII.GetBytes(type);
-        to.Write(typeBytes);
-        to.Write(data);
-        uint crc = Crc(Crc(0xFFFFFFFFu, typeBytes), data) ^ 0xFFFFFFFFu;
-        BinaryPrimitives.WriteUInt32BigEndian(word, crc);
-        to.Write(word);
-    }
-
-    private static uint Crc(uint crc, byte[] data)
-    {
-        foreach (var b in data) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }
 

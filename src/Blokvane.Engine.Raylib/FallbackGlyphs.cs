@@ -121,7 +121,11 @@ internal sealed unsafe class FallbackGlyphs : IDisposable
     private void Install(Job job)
     {
         _job = null;
-        if (job.error is not null) _log.Warning($"Fallback font unusable ({job.error}); characters beyond the shipped font stay blank.");
+        if (job.error is not null)
+        {
+            _log.Warning($"Fallback font unusable ({job.error}); characters beyond the shipped font stay blank.");
+            return;
+        }
         if (job.glyphs is null || job.recs is null)
         {
             if (_faceMissing) _log.Info("No system font with Chinese characters was found; characters beyond the shipped font stay blank.");

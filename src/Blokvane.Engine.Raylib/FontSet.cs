@@ -109,9 +109,9 @@ internal sealed unsafe class FontSet : IDisposable
         }
         catch (InvalidDataException e)
         {
-            face.error = $"Font {path}: {e.Message}; texts fall back to Raylib's default font.";
+            face.error = $"{e.Message} Texts fall back to Raylib's default font.";
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             face.error = $"Font {path} could not be read ({e.Message}); texts fall back to Raylib's default font.";
         }

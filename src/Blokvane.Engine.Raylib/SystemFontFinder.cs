@@ -76,26 +76,49 @@ internal static class SystemFontFinder
         }
     }
 
-    /// <summary>The bytes of one face: the file itself, or for a collection the face cut out with its tables.</summary>
+    /// <summary>
+    /// The bytes of one face: the file itself, or for a collection the face cut out with its tables. A damaged file is
+    /// an <see cref="InvalidDataException"/> naming it, before Raylib ever reads the face.
+    /// </summary>
     public static byte[] ReadFace(string path, int index)
     {
         var data = File.ReadAllBytes(path);
-        if (data.Length < 12 || BinaryPrimitives.ReadUInt32BigEndian(data) != 0x74746366) return data; // 'ttcf'
-        int count = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8));
-        if (index < 0 || index >= count) throw new InvalidDataException($"{path} has {count} faces, not a face {index}.");
-        int face = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + (4 * index)));
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(face + 4));
+        try
+        {
+            return CutFace(data, index);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"Font {path}: {e.Message}.", e);
+        }
+    }
+
+    private const long Collection = 0x74746366; // 'ttcf'
+
+    private static byte[] CutFace(byte[] data, int index)
+    {
+        if (data.Length < 4 || FontBytes.U32(data, 0) != Collection)
+        {
+            FontBytes.CheckedTableCount(data, 0);
+            return data;
+        }
+        long count = FontBytes.U32(data, 8);
+        if (index < 0 || index >= count) throw new InvalidDataException($"the collection has {count} faces, not a face {index}");
+        long face = FontBytes.U32(data, 12 + (4L * index));
+        int tables = FontBytes.CheckedTableCount(data, face);
         int header = 12 + (16 * tables);
         long size = header;
-        for (int t = 0; t < tables; t++) size += (BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(face + 12 + (16 * t) + 12)) + 3) & ~3u;
+        for (int t = 0; t < tables; t++) size += (FontBytes.U32(data, face + 12 + (16 * t) + 12) + 3) & ~3L;
+        if (size > Array.MaxLength) throw new InvalidDataException($"the face's tables add up to {size} bytes");
         var output = new byte[size];
-        data.AsSpan(face, header).CopyTo(output);
+        data.AsSpan((int)face, header).CopyTo(output);
         int at = header;
         for (int t = 0; t < tables; t++)
         {
             int record = 12 + (16 * t);
-            int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(face + record + 8));
-            int length = (int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(face + record + 12));
+            // The table directory was checked: every table lies inside the file.
+            int offset = (int)FontBytes.U32(data, face + record + 8);
+            int length = (int)FontBytes.U32(data, face + record + 12);
             // Offsets in a collection count from the start of the collection; in a single font from its own start.
             BinaryPrimitives.WriteUInt32BigEndian(output.AsSpan(record + 8), (uint)at);
             data.AsSpan(offset, length).CopyTo(output.AsSpan(at));

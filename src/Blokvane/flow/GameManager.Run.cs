@@ -7,7 +7,7 @@ public sealed partial class GameManager
     public void StartPlaying()
     {
         StartTime = runtime.Time.realtimeSinceStartup;
-        UiCloseMenu();
+        uiManager?.CloseMenu();
         firstTouchPanel?.SetActive(false);
         IsPlaying = true;
         runState = RunState.Playing;
@@ -16,13 +16,13 @@ public sealed partial class GameManager
     /// <summary>Rebuilds the board of the current step, or restores it after a continue.</summary>
     public void ResetGame(bool isContinue)
     {
-        UiSetSectionNoText();
+        uiManager?.SetSectionNoText();
         firstTouchPanel?.SetActive(true);
         StopBoard();
         CameraShake.ClearShakes();
-        RaycasterResetBlocks();
-        if (isContinue) LevelGenerateForContinue();
-        else LevelGenerateBoard();
+        DestructorRaycaster.ResetBlocks();
+        if (isContinue) lvlGen?.GenerateForContinue();
+        else lvlGen?.GenerateBoard();
         IsAnimatingNextLevel = false;
         runState = RunState.WaitingForFirstTouch;
     }
@@ -31,10 +31,10 @@ public sealed partial class GameManager
     public void ResetGameForNewLevel()
     {
         Step = 0;
-        LevelConfigureBoardForNewLevel();
-        ParticlesStopConfetti();
+        lvlGen?.ConfigureBoardForNewLevel();
+        ParticleController.StopConfetti();
         ResetGame(false);
-        UiSetLevelNoText();
+        uiManager?.SetLevelNoText();
     }
 
     /// <summary>Whether a step is on the board to start over: it is being played or waits for its first touch.</summary>
@@ -55,7 +55,7 @@ public sealed partial class GameManager
         if (touchCont is not null) touchCont.lockedTo = Lock.None;
         ReturnBoardBlocks();
         ResetGame(false);
-        UiSetLevelNoText();
+        uiManager?.SetLevelNoText();
         runtime.Log.Info($"Step {Step + 1} of level {LevelGenerator.LevelString} restarted.");
     }
 
@@ -82,7 +82,7 @@ public sealed partial class GameManager
         runState = RunState.Failed;
         CameraShake.Shake(ShakePreset.Bump);
         Haptics.provider.Vibrate(HapticPreset.Failure);
-        CameraEndGameFlash(0.35f);
+        camCont?.EndGameFlash(0.35f);
         StopBoard();
     }
 
@@ -90,7 +90,7 @@ public sealed partial class GameManager
     public void OnStepCompleted()
     {
         if (isGameOverPending || !IsPlaying) return;
-        AnalyticsLogLevelEvent(true);
+        LogLevelEvent(true);
         CompleteStep();
     }
 
@@ -98,7 +98,7 @@ public sealed partial class GameManager
     public void OnSkipBossLevel()
     {
         int stepBefore = Step;
-        LevelGenerateForContinue();
+        lvlGen?.GenerateForContinue();
         // With no friend block left, the call above has already completed the step through OnStepCompleted.
         if (Step != stepBefore) return;
         CompleteStep();
@@ -111,8 +111,18 @@ public sealed partial class GameManager
         Step++;
         runState = RunState.StepCompleted;
         Sounds.Play(SoundCue.StepFly);
-        LevelMoveEnemiesToCompletedRegion();
+        lvlGen?.MoveEnemiesToCompletedRegion();
     }
+
+    /// <summary>The board stops where it is: a failed or finished step must not drift on.</summary>
+    private void StopBoard()
+    {
+        if (touchCont?.rb is { } rb) rb.velocity = System.Numerics.Vector3.Zero;
+    }
+
+    /// <summary>A run's end for analytics: how long it took counts in real time from the step's first touch.</summary>
+    private void LogLevelEvent(bool success) =>
+        AnalyticsManager.LogLevelEvent(Level, LevelGenerator.LevelString, success, runtime.Time.realtimeSinceStartup - StartTime, null);
 
     /// <summary>The completed step has landed in the picture: what follows depends on the kind of level and the step.</summary>
     public void OnStepAnimated()
@@ -122,7 +132,7 @@ public sealed partial class GameManager
         {
             // The tutorial ran on the values of the first start; the fetch may have brought new ones since.
             RemoteValues.SetRemoteValues();
-            AdsSetLastImpressionTime(-20);
+            AdManager.SetLastImpressionTime(-20);
             StartTask(NextLevel());
         }
         else if (IsBossLevel)
@@ -137,7 +147,7 @@ public sealed partial class GameManager
         {
             runState = RunState.BetweenSteps;
             StartTask(NextStep());
-            AdsShowInterstitial();
+            AdManager.ShowInterstitial();
         }
     }
 }

@@ -26,9 +26,9 @@ public sealed partial class GameManager
         IsBossLevel = false;
         LevelGenerator.LevelString = ChooseLevelString();
 
-        LevelConfigureBoardForNewLevel();
-        LevelGenerateBoard();
-        UiSetLevelNoText();
+        lvlGen?.ConfigureBoardForNewLevel();
+        lvlGen?.GenerateBoard();
+        uiManager?.SetLevelNoText();
         IsAnimatingNextLevel = false;
         runState = RunState.WaitingForFirstTouch;
     }

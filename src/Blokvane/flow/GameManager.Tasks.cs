@@ -22,9 +22,9 @@ public sealed partial class GameManager
         IsBossLevel = Level == NextLevelForBoss;
         LevelGenerator.LevelString = ChooseLevelString();
         PrefSetLevel(Level);
-        ParticlesStartConfetti();
+        ParticleController.StartConfetti();
         yield return new WaitForSecondsRealtime(0.25f);
-        UiOpenNextLevelPanel();
+        OpenNextLevelPanel();
         IsAnimatingNextLevel = true;
         runState = RunState.LevelFinished;
     }
@@ -39,14 +39,21 @@ public sealed partial class GameManager
         CalculateNextBossLevel(true);
         PrefSetBossLevel(BossLevel);
         yield return new WaitForSeconds(0.75f);
-        UiOpenNextLevelPanel();
+        OpenNextLevelPanel();
         IsAnimatingNextLevel = true;
         runState = RunState.LevelFinished;
     }
 
+    /// <summary>The level's fanfare starts with the panel; closing the panel calls <see cref="ResetGameForNewLevel"/>.</summary>
+    private void OpenNextLevelPanel()
+    {
+        Sounds.Play(SoundCue.LevelComplete);
+        uiManager?.OpenNextLevelPanel();
+    }
+
     private IEnumerator GameOver()
     {
-        AnalyticsLogLevelEvent(false);
+        LogLevelEvent(false);
         yield return new WaitForSecondsRealtime(0.5f);
         _gameOverTask = null;
         if (Level == -1)
@@ -54,15 +61,15 @@ public sealed partial class GameManager
             // The tutorial has no continue offer: it simply starts again.
             ResetGameForNewLevel();
         }
-        else if (AdsIsRewardedReady())
+        else if (AdManager.IsRewardedReady())
         {
             runState = RunState.GameOverPanel;
-            UiOpenGameOverPanel();
+            uiManager?.OpenGameOverPanel();
         }
         else
         {
             runState = RunState.RewardedNotReadyPanel;
-            UiOpenRewardedNotReadyPanel();
+            uiManager?.OpenRewardedNotReadyPanel();
         }
     }
 }
