@@ -4,11 +4,11 @@ using Xunit.Abstractions;
 namespace Blokvane.Window.Tests;
 
 /// <summary>
-/// Nothing the game draws flashes more than three times a second over more than a quarter of a field of view, with
-/// full motion or reduced: measured on every frame of the real game at 540 × 960 on a clock of 60 steps a second. The
+/// Nothing the game draws flashes more than three times a second over more than a quarter of a field of view, with full
+/// motion or reduced: measured on every frame of the real game at 540 × 960 on a clock of 60 steps a second. The
 /// finished picture's flight and way back flickered over more than half of a field before (its gaps between cubes swept
-/// across the screen, and it flipped over); a failure shakes the camera and flashes the screen. The bench's flash
-/// command plays the tutorial's finish as well and prints the worst moment of each.
+/// across the screen, and it flipped over); a failure shakes the camera and flashes the screen, or with reduced motion
+/// tints it softly. The bench's flash command plays the tutorial's finish as well and prints the worst moment of each.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class FlashRuleTests(WindowFixture window, ITestOutputHelper output)
@@ -17,6 +17,7 @@ public sealed class FlashRuleTests(WindowFixture window, ITestOutputHelper outpu
     [InlineData(FlashMoment.LevelFinish, false)]
     [InlineData(FlashMoment.LevelFinish, true)]
     [InlineData(FlashMoment.Failure, false)]
+    [InlineData(FlashMoment.Failure, true)]
     public void The_moment_keeps_to_the_flash_rule(FlashMoment moment, bool reduceMotion)
     {
         var runtime = window.NewRuntime(w => new FocusedWindow(w));

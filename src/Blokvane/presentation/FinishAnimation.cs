@@ -10,7 +10,7 @@ namespace Tarn;
 /// Presents a finished level: the picture flies to the presentation spot and tilts towards the camera, the camera
 /// pitches up, the light turns, and the picture rocks until the player moves on. Closing flies it back, tipping it
 /// over until it stands edge-on to the camera, where the next level's picture takes its place and tips back down,
-/// and returns camera and light to the poses they had when the scene started.
+/// and returns camera and light to the poses they had when the scene started. With reduced motion both ways are cuts.
 /// </summary>
 /// <remarks>
 /// The way back once flipped the picture over a full turn and more in 0.7 s. However it was paced, a picture of bands
@@ -84,6 +84,11 @@ public sealed class FinishAnimation : Component
     {
         bossMedal?.Present();
         HideShadows();
+        if (ReducedMotion.on)
+        {
+            StartTask(PresentByCut(action));
+            return;
+        }
         CloseSeams();
         StartTask(PartOne());
         StartTask(PartOnePointTwo());
@@ -95,13 +100,51 @@ public sealed class FinishAnimation : Component
     public void Close(Action? targetAction)
     {
         target_action = targetAction;
+        if (swingRoutine is not null) StopTask(swingRoutine);
+        if (ReducedMotion.on)
+        {
+            StartTask(PutAwayByCut());
+            return;
+        }
         CloseSeams();
         StartTask(PartOne_R());
         StartTask(PartOnePointTwo_R());
         StartTask(CameraAnimation_R());
         StartTask(LightAnimation_R());
-        if (swingRoutine is not null) StopTask(swingRoutine);
     }
+
+    /// <summary>
+    /// With reduced motion the view cuts to the picture at once, camera and light already turned, and the picture
+    /// holds still; the action runs when it would after the flight.
+    /// </summary>
+    private IEnumerator PresentByCut(Action? action)
+    {
+        LogCentre();
+        transform.position = PresentationSpot;
+        transform.rotation = Rotation.Euler(TiltPitch, 0, 0);
+        if (cameraTransform is not null)
+        {
+            var e = cameraTransform.eulerAngles;
+            cameraTransform.rotation = Rotation.Euler(PresentPitch, e.Y, e.Z);
+        }
+        if (lightTransform is not null) lightTransform.rotation = Rotation.Euler(PresentLightPitch, PresentLightYaw, lightTransform.eulerAngles.Z);
+        return Timed(PresentSeconds, _ => { }, action, extraFrame: false);
+    }
+
+    /// <summary>
+    /// With reduced motion the picture stays while the panel goes, then the view cuts back to the board, where the
+    /// next level takes over at the moment the flight would have handed over.
+    /// </summary>
+    private IEnumerator PutAwayByCut() => Timed(HalfWayBack, _ => { }, () =>
+    {
+        transform.position = initialPosition;
+        transform.rotation = initialRotation;
+        if (cameraTransform is not null) cameraTransform.rotation = initialCameraRotation;
+        if (lightTransform is not null) lightTransform.rotation = initialLightRotation;
+        RestoreShadows();
+        target_action?.Invoke();
+        bossMedal?.Hide();
+    }, extraFrame: false);
 
     public Vector3 InspectCenter()
     {
