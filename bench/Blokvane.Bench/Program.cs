@@ -26,6 +26,7 @@ public static class Program
         ["autoplay-all"] = new("autoplay-all [--verbose]", [("--verbose", Kind.Flag)]),
         ["ads"] = new("ads [--minutes 30]", [("--minutes", Kind.Count)]),
         ["fuzz"] = new("fuzz [--cases N] [--seconds S] [--seed SEED]", [("--cases", Kind.Count), ("--seconds", Kind.Count), ("--seed", Kind.Text)]),
+        ["flash"] = new("flash [--motion full|reduced|both] [--shots DIR] [--timeline]", [("--motion", Kind.Text), ("--shots", Kind.Text), ("--timeline", Kind.Flag)]),
         ["plot"] = new("plot CSV PNG", []),
     };
 
@@ -58,6 +59,7 @@ public static class Program
                 "startup-bare" => StartupBench.Bare(),
                 "fuzz" => FuzzBench.Run(rest),
                 "ads" => AdPacingBench.Run(rest),
+                "flash" => FlashBench.Run(rest),
                 "plot" => Plot(rest[0], rest[1]),
                 _ => AutoPlayBenchmark.Run(rest),
             };

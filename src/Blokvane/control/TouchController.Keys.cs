@@ -51,6 +51,7 @@ public sealed partial class TouchController
     /// <summary>One frame of a key move: the drag's approach towards the target cell, then the release's snap.</summary>
     private void StepKeyMove()
     {
+        DestructorRaycaster.CastForKeyMove();
         var body = rb!;
         var c = body.position;
         var t = new Vector3(_keyTarget.X, c.Y, _keyTarget.Z);

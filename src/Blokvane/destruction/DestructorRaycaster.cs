@@ -5,7 +5,7 @@ using Blokvane.Engine.Physics;
 namespace Tarn;
 
 /// <summary>
-/// Marks, while the player drags, the blocks that stand in a destructor's reach. The reach is one short vertical ray
+/// Marks, while the player drags or moves the figure with the keys, the blocks that stand in a destructor's reach. The reach is one short vertical ray
 /// per whole-unit cell that a destructor's track or footprint covers; blocks that come into reach turn to their
 /// highlighted material and back when they leave. The state is static; the component casts the rays every frame.
 /// </summary>
@@ -61,8 +61,21 @@ public sealed class DestructorRaycaster : Component
     /// </summary>
     public static void CastAllRays()
     {
-        var rt = _runtime;
-        if (rt is null || !rt.Pointer.held) return;
+        if (_runtime is not { } rt || !rt.Pointer.held) return;
+        Cast(rt);
+    }
+
+    /// <summary>
+    /// Casts for a figure moved by the keys, which hold no pointer: each frame of a key move updates the highlights
+    /// as each frame of a drag does, and after the move they stay as they are.
+    /// </summary>
+    public static void CastForKeyMove()
+    {
+        if (_runtime is { } rt) Cast(rt);
+    }
+
+    private static void Cast(Runtime rt)
+    {
         var found = _found;
         found.Clear();
         for (int i = 0; i < rays.Count; i++)

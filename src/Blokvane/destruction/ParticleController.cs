@@ -49,8 +49,16 @@ public sealed class ParticleController : Component
 
     private static Transform? _controllerTransform;
 
-    /// <summary>The confetti's own counts, as tuned for a 9:16 view; a wider view gets more in proportion.</summary>
-    private static (int burst, float rate, int capacity) _confettiCounts;
+    /// <summary>With reduced motion, this share of the pieces falls...</summary>
+    public const float CalmShare = 0.3f;
+
+    /// <summary>... this many times as fast, and lives this many times as long, so the few pieces still cross the view.</summary>
+    public const float CalmPace = 0.5f;
+
+    public const float CalmLifetime = 1.6f;
+
+    /// <summary>The confetti's own counts and pace, as tuned for a 9:16 view; a wider view gets more in proportion.</summary>
+    private static (int burst, float rate, int capacity, float speed, float gravity, float lifetime) _confettiCounts;
 
     internal static void ResetStatics()
     {
@@ -76,7 +84,7 @@ public sealed class ParticleController : Component
             }
         }
         confettiParticle = confetti;
-        if (confetti?.GetComponent<ParticleEffect>() is { } rain) _confettiCounts = (rain.burstCount, rain.emissionRate, rain.capacity);
+        if (confetti?.GetComponent<ParticleEffect>() is { } rain) _confettiCounts = (rain.burstCount, rain.emissionRate, rain.capacity, rain.speed, rain.gravityScale, rain.lifetime);
     }
 
     /// <summary>Plays one explosion where the block stands.</summary>
@@ -116,10 +124,16 @@ public sealed class ParticleController : Component
         float widening = Math.Clamp(halfWidth / HalfViewWidth(fov, CameraController.ReferenceAspect), ConfettiLeastWidening, ConfettiMostWidening);
         confetti.transform.position = ConfettiCentre;
         fx.spawnHalfExtents = new Vector3(halfWidth, ConfettiHalfHeight, ConfettiHalfDepth);
-        var (burst, rate, capacity) = _confettiCounts;
-        fx.burstCount = (int)MathF.Round(burst * widening);
-        fx.emissionRate = rate * widening;
-        fx.capacity = (int)MathF.Ceiling(capacity * widening);
+        var (burst, rate, capacity, speed, gravity, lifetime) = _confettiCounts;
+        // Calm confetti is a light, slow fall: fewer pieces drifting down, nothing bursting out.
+        bool calm = ReducedMotion.on;
+        float share = calm ? CalmShare : 1f, pace = calm ? CalmPace : 1f;
+        fx.burstCount = (int)MathF.Round(burst * widening * share);
+        fx.emissionRate = rate * widening * share;
+        fx.capacity = (int)MathF.Ceiling(capacity * widening * share);
+        fx.speed = speed * pace;
+        fx.gravityScale = gravity * pace;
+        fx.lifetime = lifetime * (calm ? CalmLifetime : 1f);
     }
 
     /// <summary>Half the width the camera sees at the confetti box's far side, when it shows the finished picture.</summary>

@@ -32,6 +32,7 @@ public static class GameStatics
         Resets.Add(GameServices.ResetStatics);
         Resets.Add(Haptics.ResetStatics);
         Resets.Add(CameraShake.ResetStatics);
+        Resets.Add(ReducedMotion.ResetStatics);
         Resets.Add(Log.ResetStatics);
         Resets.Add(DestructorRaycaster.ResetStatics);
         Resets.Add(AnalyticsManager.ResetStatics);

@@ -36,6 +36,11 @@ public sealed partial class CameraController : Component
     private static readonly Color FlashTargetColor = new(0.6f, 0.6f, 0.6f, 0f);
     private static readonly Color FlashRestColor = new(1f, 1f, 1f, 0.8f);
 
+    /// <summary>With reduced motion a failure tints the screen a little and the tint fades this many times slower.</summary>
+    public static readonly Color SoftTintColor = new(1f, 0.5f, 0.45f, 0.25f);
+
+    public const float SoftTintSlowing = 3f;
+
     public Camera? mainCam;
 
     /// <summary>The full-screen flash image, inactive except during a flash.</summary>
@@ -207,11 +212,20 @@ public sealed partial class CameraController : Component
         _bottomStale = false;
     }
 
-    /// <summary>Shows the flash at its rest colour and fades it to a transparent grey over time seconds of real time.</summary>
+    /// <summary>
+    /// Shows the flash at its rest colour and fades it to a transparent grey over time seconds of real time; with reduced
+    /// motion a soft tint fades out instead.
+    /// </summary>
     public void EndGameFlash(float time)
     {
         if (fullscreenFlash is null) return;
         fullscreenFlash.sceneObject.SetActive(true);
+        if (ReducedMotion.on)
+        {
+            fullscreenFlash.color = SoftTintColor;
+            StartTask(fullscreenFlash.colorOverTimeTask(SoftTintColor.WithAlpha(0f), time * SoftTintSlowing, ResetFlashColor));
+            return;
+        }
         StartTask(fullscreenFlash.colorOverTimeTask(FlashTargetColor, time, ResetFlashColor));
     }
 

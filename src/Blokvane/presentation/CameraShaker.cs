@@ -30,6 +30,8 @@ public sealed class CameraShaker : Component, ICameraShake
     public void Shake(ShakePreset preset)
     {
         _ = preset; // the bump is the only shape the game asks for
+        // A player who asked for calmer motion gets the failure without the knock.
+        if (ReducedMotion.on) return;
         // Strong enough to see at the camera's distance of about 45 units from the board, gone within 0.4 s.
         _shakes.Add(new RunningShake(0.3f, 22f, 0.4f, runtime.Time.realtimeAsDouble));
     }

@@ -23,6 +23,7 @@ public static class UiBuilder
     {
         // The stored volume, mute and language come first: every label below is made in that language.
         DesktopPrefs.Apply(runtime);
+        ReducedMotion.Apply(runtime);
         Sounds.player = new SoundPlayer(runtime);
         runtime.CreateObject("Sound").AddComponent<SoundDirector>();
 
@@ -170,8 +171,12 @@ public static class UiBuilder
         var privacy = UiKit.Button(runtime, "PrivacyButton", card.transform, Centre, new Vector2(620, 120), new Vector2(0, -100), TextId.PrivacyPolicy, UiKit.Ink, ui.OnButtonClickPrivacyPolicy);
         var terms = UiKit.Button(runtime, "TermsButton", card.transform, Centre, new Vector2(620, 120), new Vector2(0, -240), TextId.TermsOfUse, UiKit.Ink, ui.OnButtonClickTermsOfUse);
         ui.rateButton = UiKit.Button(runtime, "RateButton", card.transform, Centre, new Vector2(620, 120), new Vector2(0, -380), TextId.RateUs, UiKit.Accent, ui.OnButtonClickRate, UiSprites.Star);
+        // Its label and colour tell whether motion is reduced, so the menu writes them.
+        var motion = UiKit.FocusButton(runtime, "MotionButton", card.transform, Centre, new Vector2(700, 120), new Vector2(0, -520), Texts.Get(TextId.ReduceMotionOff), UiKit.Ink, menu.ToggleMotion);
+        menu.motionLabel = motion.GetComponentInChildren<Text>();
+        menu.motionButton = motion.GetComponent<Image>();
         var close = UiKit.Button(runtime, "CloseButton", card.transform, Bottom, new Vector2(300, 110), new Vector2(0, 90), TextId.Close, UiKit.Muted, ui.OnButtonClickSettings);
-        var keys = panel.AddComponent<PanelKeys>().Add(down, up, mute, chinese, english, privacy, terms, ui.rateButton, close);
+        var keys = panel.AddComponent<PanelKeys>().Add(down, up, mute, chinese, english, privacy, terms, ui.rateButton, motion, close);
         keys.main = close;
         keys.back = close;
         UiKit.StartHidden(panel);

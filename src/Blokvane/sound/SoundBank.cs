@@ -28,11 +28,12 @@ public static class SoundBank
             .Tone(0, 0.06f, 620, 420, 0.8f, Wave.Sine, attack: 0.002f, decay: 0.02f)
             .Noise(0, 0.02f, 0.15f, brightness: 0.3f, decay: 0.006f)
             .Build("ripple", 0.5f),
-        // A crunch and a buzz sliding down: the enemy is hit and the run is over.
+        // A crunch and a buzz sliding down: the enemy is hit and the run is over. The buzz ends above 100 Hz, where a
+        // laptop's small speakers still play it.
         [SoundCue.EnemyHit] = new Synth(0.6f, seed: 11)
             .Noise(0, 0.25f, 0.9f, brightness: 0.35f, decay: 0.07f)
-            .Tone(0, 0.55f, 220, 55, 0.8f, Wave.Square, attack: 0.005f, decay: 0.18f)
-            .Tone(0.02f, 0.5f, 330, 82, 0.35f, Wave.Saw, decay: 0.15f)
+            .Tone(0, 0.55f, 260, 110, 0.8f, Wave.Square, attack: 0.005f, decay: 0.18f)
+            .Tone(0.02f, 0.5f, 390, 160, 0.35f, Wave.Saw, decay: 0.15f)
             .Build("enemy-hit", 0.85f),
         // An airy rise as the figure lifts off towards the picture.
         [SoundCue.StepFly] = new Synth(0.5f, seed: 23)
@@ -56,10 +57,12 @@ public static class SoundBank
         [SoundCue.CountdownTick] = new Synth(0.08f)
             .Tone(0, 0.08f, 840, 760, 0.8f, Wave.Triangle, attack: 0.001f, decay: 0.02f)
             .Build("countdown-tick", 0.55f),
-        // A low thud with a little grit: the press hits the road.
+        // A heavy knock with a little grit: the press hits the road. Its body is a falling tone of a few hundred
+        // hertz, which small speakers play; the deep thump under it is only for those that reach so low.
         [SoundCue.PressLanding] = new Synth(0.3f, seed: 43)
-            .Tone(0, 0.3f, 110, 42, 0.9f, Wave.Sine, attack: 0.002f, decay: 0.08f)
-            .Noise(0, 0.08f, 0.4f, brightness: 0.15f, decay: 0.02f)
+            .Tone(0, 0.3f, 340, 150, 0.8f, Wave.Sine, attack: 0.002f, decay: 0.05f)
+            .Tone(0, 0.3f, 110, 50, 0.35f, Wave.Sine, attack: 0.002f, decay: 0.08f)
+            .Noise(0, 0.08f, 0.45f, brightness: 0.35f, decay: 0.025f)
             .Build("press-landing", 0.6f),
     };
 

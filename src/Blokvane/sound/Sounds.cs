@@ -52,6 +52,9 @@ public sealed class SoundPlayer
         foreach (var clip in SoundBank.clips.Values) runtime.Audio.Load(clip);
     }
 
+    /// <summary>The lowest pitch a cue is ever played at: cuts vary a little either way, the rest only go up.</summary>
+    public static float LowestPitch(SoundCue cue) => cue == SoundCue.Cut ? CutPitches.Min() : 1f;
+
     /// <summary>The frame in which the sound director's per-frame call last ran.</summary>
     internal long directorFrame = -1;
 

@@ -6,29 +6,43 @@ namespace Tarn;
 /// The desktop's own settings, kept in the settings store beside the progress: the sound volume (0 to 100), the mute
 /// and the language. Read once when the game scene is built; every change is written at once.
 /// </summary>
+/// <remarks>
+/// The volume is a position on a loudness scale, not a gain: each step of <see cref="VolumeStep"/> points is
+/// <see cref="StepDecibels"/> dB, so every press of a volume button sounds the same change, from the top of the scale
+/// to its quietest step; 0 is silence. (A linear gain halved the loudness between 20 and 10 but barely changed it
+/// between 100 and 90.)
+/// </remarks>
 public static class DesktopPrefs
 {
-    public const string VolumeKey = "soundVolume";
+    /// <summary>The volume's position on the loudness scale, 0 to 100.</summary>
+    public const string VolumeKey = "soundLevel";
+
+    /// <summary>Where earlier versions kept the volume as a linear gain in percent; read once, when the scale's key is absent.</summary>
+    public const string LinearVolumeKey = "soundVolume";
+
     public const string MutedKey = "soundMuted";
     public const string LanguageKey = "language";
 
-    /// <summary>A first launch plays at four fifths: loud enough to hear, soft enough not to startle.</summary>
+    /// <summary>A first launch plays at four fifths of the scale, 8 dB below full: loud enough to hear, soft enough not to startle.</summary>
     public const int DefaultVolume = 80;
 
     /// <summary>One press of a volume button moves this many points.</summary>
     public const int VolumeStep = 10;
 
+    /// <summary>The change of loudness of one step: plain to hear, and nine of them reach 36 dB below full at the quietest step.</summary>
+    public const double StepDecibels = 4;
+
     /// <summary>Applies the stored sound settings and language; values that cannot be are logged and replaced.</summary>
     public static void Apply(Runtime runtime)
     {
         var s = runtime.services.settings;
-        int volume = s.GetInt(VolumeKey, DefaultVolume);
+        int volume = s.HasKey(VolumeKey) || !s.HasKey(LinearVolumeKey) ? s.GetInt(VolumeKey, DefaultVolume) : FromLinear(runtime);
         if (volume is < 0 or > 100)
         {
             runtime.Log.Error($"Settings key \"{VolumeKey}\" holds {volume}, outside 0 to 100; using {DefaultVolume}.");
             volume = DefaultVolume;
         }
-        runtime.Audio.volume = volume / 100f;
+        runtime.Audio.volume = Gain(volume);
         runtime.Audio.muted = s.GetInt(MutedKey, 0) != 0;
         var code = s.GetString(LanguageKey, "");
         var language = Texts.FromCode(code);
@@ -37,12 +51,46 @@ public static class DesktopPrefs
         Texts.current = language ?? Texts.SystemDefault();
     }
 
-    public static int Volume(Runtime runtime) => (int)MathF.Round(runtime.Audio.volume * 100);
+    /// <summary>
+    /// The volume an earlier version stored as a linear gain, as the step of the scale that sounds nearest to it. The
+    /// old key is left as it is; the scale's own key is written when the player next changes the volume.
+    /// </summary>
+    private static int FromLinear(Runtime runtime)
+    {
+        int linear = runtime.services.settings.GetInt(LinearVolumeKey, DefaultVolume);
+        if (linear is < 0 or > 100)
+        {
+            runtime.Log.Error($"Settings key \"{LinearVolumeKey}\" holds {linear}, outside 0 to 100; using {DefaultVolume}.");
+            return DefaultVolume;
+        }
+        if (linear == 0) return 0;
+        double steps = Math.Round(20 * Math.Log10(linear / 100.0) / StepDecibels, MidpointRounding.AwayFromZero);
+        return Math.Max(VolumeStep, 100 + ((int)steps * VolumeStep));
+    }
+
+    /// <summary>The gain (0 to 1) a position on the scale plays at: full at 100, <see cref="StepDecibels"/> less each step down, none at 0.</summary>
+    public static float Gain(int volume)
+    {
+        if (volume <= 0) return 0f;
+        double decibels = (Math.Min(volume, 100) - 100) / (double)VolumeStep * StepDecibels;
+        return (float)Math.Pow(10, decibels / 20);
+    }
+
+    /// <summary>The position on the scale that plays at a gain: the inverse of <see cref="Gain"/>, rounded to a point.</summary>
+    public static int PositionOf(float gain)
+    {
+        if (!(gain > 0f)) return 0;
+        double decibels = 20 * Math.Log10(Math.Min(gain, 1f));
+        return Math.Clamp((int)Math.Round(100 + (decibels / StepDecibels * VolumeStep)), 1, 100);
+    }
+
+    /// <summary>The volume's position on the scale now.</summary>
+    public static int Volume(Runtime runtime) => PositionOf(runtime.Audio.volume);
 
     public static void SetVolume(Runtime runtime, int volume)
     {
         volume = Math.Clamp(volume, 0, 100);
-        runtime.Audio.volume = volume / 100f;
+        runtime.Audio.volume = Gain(volume);
         runtime.services.settings.SetInt(VolumeKey, volume);
     }
 

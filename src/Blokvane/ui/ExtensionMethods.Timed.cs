@@ -108,9 +108,13 @@ public static partial class ExtensionMethods
         onComplete?.Invoke();
     }
 
+    /// <summary>
+    /// Refuses a duration that is zero or negative. The message is the whole text, without the parameter's name the
+    /// exception would otherwise add to it: callers and logs show it as it stands.
+    /// </summary>
     private static void CheckTime(float time)
     {
-        if (time < float.Epsilon) throw new ArgumentException("Invalid time value: " + time, nameof(time));
+        if (time < float.Epsilon) throw new ArgumentException("Invalid time value: " + time);
     }
 
     private static Color ReadColor(Component element) => element switch

@@ -3,7 +3,10 @@ using Blokvane.Engine.UI;
 
 namespace Tarn;
 
-/// <summary>The settings panel's sound and language controls: volume down and up, mute, and the two languages.</summary>
+/// <summary>
+/// The settings panel's sound, language and motion controls: volume down and up, mute, the two languages and the
+/// choice of reduced motion.
+/// </summary>
 public sealed class SettingsMenu : Component
 {
     public UIManager? ui;
@@ -11,8 +14,13 @@ public sealed class SettingsMenu : Component
     public Text? muteLabel;
     public Image? chineseButton;
     public Image? englishButton;
+    public Text? motionLabel;
+    public Image? motionButton;
 
     protected override void Start() => Refresh();
+
+    // The panel's fade keeps each button's colour as it finds it when the panel opens: the marks must be set first.
+    protected override void OnEnable() => Refresh();
 
     public void VolumeDown() => ChangeVolume(-DesktopPrefs.VolumeStep);
 
@@ -33,6 +41,12 @@ public sealed class SettingsMenu : Component
         Refresh();
     }
 
+    public void ToggleMotion()
+    {
+        ReducedMotion.Set(runtime, !ReducedMotion.on);
+        Refresh();
+    }
+
     public void ChooseLanguage(Language language)
     {
         DesktopPrefs.SetLanguage(runtime, language);
@@ -40,7 +54,7 @@ public sealed class SettingsMenu : Component
         else Refresh();
     }
 
-    /// <summary>Shows the volume, the mute button's action and which language is chosen.</summary>
+    /// <summary>Shows the volume, the mute button's action, which language is chosen and whether motion is reduced.</summary>
     public void Refresh()
     {
         var audio = runtime.Audio;
@@ -48,6 +62,9 @@ public sealed class SettingsMenu : Component
         if (muteLabel is not null) muteLabel.text = Texts.Get(audio.muted ? TextId.Unmute : TextId.Mute);
         Mark(chineseButton, Texts.current == Language.Chinese);
         Mark(englishButton, Texts.current == Language.English);
+        if (motionLabel is not null) motionLabel.text = Texts.Get(ReducedMotion.on ? TextId.ReduceMotionOn : TextId.ReduceMotionOff);
+        // Green while reduced motion is chosen, as a chosen language is.
+        if (motionButton is not null) motionButton.color = (ReducedMotion.on ? UiKit.Go : UiKit.Ink).WithAlpha(motionButton.color.a);
     }
 
     /// <summary>The chosen language's button is green, the other grey; the alpha is the panel fade's.</summary>

@@ -66,6 +66,8 @@ public enum TextId
     SanderIntro,
     PressName,
     PressIntro,
+    ReduceMotionOff,
+    ReduceMotionOn,
 }
 
 /// <summary>
@@ -100,6 +102,8 @@ public static class Texts
         [TextId.Sound] = "声音",
         [TextId.Mute] = "静音",
         [TextId.Unmute] = "打开声音",
+        [TextId.ReduceMotionOff] = "减弱动态效果：关",
+        [TextId.ReduceMotionOn] = "减弱动态效果：开",
         [TextId.LanguageTitle] = "语言",
         [TextId.RateTitle] = "喜欢这个游戏吗？",
         [TextId.ReviewPlaceholder] = "告诉我们你的想法",
@@ -156,6 +160,8 @@ public static class Texts
         [TextId.Sound] = "SOUND",
         [TextId.Mute] = "MUTE",
         [TextId.Unmute] = "SOUND ON",
+        [TextId.ReduceMotionOff] = "REDUCE MOTION: OFF",
+        [TextId.ReduceMotionOn] = "REDUCE MOTION: ON",
         [TextId.LanguageTitle] = "LANGUAGE",
         [TextId.RateTitle] = "Enjoying Blokvane?",
         [TextId.ReviewPlaceholder] = "Tell us what you think",

@@ -159,6 +159,41 @@ public sealed class GameKeysTests : IDisposable
         Assert.Equal(new Vector2(x + 1, z + 1), new Vector2(Touch.rb!.position.X, Touch.rb!.position.Z));
     }
 
+    [Theory]
+    [InlineData("003", Key.Up)]
+    [InlineData("006", Key.Up)]
+    public void Moving_the_figure_towards_the_machines_by_keys_shows_their_reach_as_a_drag_would(string level, Key towards)
+    {
+        _game.BootGameScene(() =>
+        {
+            _game.settings.SetInt("level", 0);
+            _game.settings.SetString("level_order", level);
+        });
+        _game.RunFrames(5);
+        Assert.NotEmpty(DestructorRaycaster.rays);
+        _game.host.TapKey(Key.Space);
+        var gen = _game.Find<LevelGenerator>();
+        int framesInReach = 0;
+        for (int i = 0; i < 12 && GameManager.IsPlaying; i++)
+        {
+            _game.host.TapKey(towards);
+            for (int f = 0; f < 20; f++)
+            {
+                _game.RunFrames(1);
+                var inReach = DestructorRaycaster.blocks;
+                if (inReach.Count > 0) framesInReach++;
+                // Every block in reach shows its highlight, and every other block of the board its own colour.
+                foreach (var obj in LevelGenerator.friends.Concat(LevelGenerator.enemies))
+                {
+                    var block = obj.GetComponent<Block>()!;
+                    var expected = inReach.Contains(block) ? gen.highlightedObjectMaterials[block.cI] : gen.objectMaterials[block.cI];
+                    Assert.Same(expected, block.meshRenderer!.material);
+                }
+            }
+        }
+        Assert.True(framesInReach > 0, "the keys carried no block into a machine's reach");
+    }
+
     [Fact]
     public void The_game_over_panel_takes_Enter_for_continue_and_Escape_for_no_thanks_once_it_shows()
     {

@@ -285,4 +285,36 @@ public sealed class DestructorTests
         scene.host.Press(new Vector2(500, 500));
         Assert.Same(scene.plain, renderer.material);
     }
+
+    [Fact]
+    public void A_key_move_highlights_the_blocks_it_carries_into_reach_and_restores_those_it_carries_out()
+    {
+        using var scene = new PlayScene();
+        scene.runtime.CreateObject("Ray Caster").AddComponent<DestructorRaycaster>();
+        var block = scene.AddBlock(Tags.Friend, 1, 1, Vector3.Zero);
+        var renderer = block.meshRenderer!;
+        DestructorRaycaster.AddRay(2, 0);
+        scene.host.RunFrames(2);
+
+        // No pointer is held at any time: the figure goes one cell at a time, from x 0 to 1 (out of reach), 2 (under
+        // the ray) and 3 (past it).
+        var seen = new List<Blokvane.Engine.Rendering.Material?>();
+        for (int cell = 1; cell <= 3; cell++)
+        {
+            Assert.True(scene.touch.MoveCell(1, 0));
+            scene.host.RunFrames(40);
+            Assert.Equal(cell, scene.board.position.X);
+            seen.Add(renderer.material);
+        }
+        Assert.Equal([scene.plain, scene.highlighted, scene.plain], seen);
+        Assert.Empty(DestructorRaycaster.blocks);
+
+        // As after a drag's release, the highlights stay where the last move left them.
+        Assert.True(scene.touch.MoveCell(-1, 0));
+        scene.host.RunFrames(40);
+        Assert.Same(scene.highlighted, renderer.material);
+        scene.board.position = new Vector3(5, 0, 0);
+        scene.host.RunFrames(3);
+        Assert.Same(scene.highlighted, renderer.material);
+    }
 }

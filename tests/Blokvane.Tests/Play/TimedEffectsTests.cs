@@ -85,9 +85,9 @@ public sealed class TimedEffectsTests : IDisposable
         bool done = false;
 
         var fade = image.colorOverTimeTask(To, time, () => done = true);
-        Assert.StartsWith(message, Assert.Throws<ArgumentException>(() => fade.MoveNext()).Message);
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => fade.MoveNext()).Message);
         var fill = image.fillRateTask(0, 1, time);
-        Assert.StartsWith(message, Assert.Throws<ArgumentException>(() => fill.MoveNext()).Message);
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => fill.MoveNext()).Message);
 
         var handle = _owner.StartTask(image.colorOverTimeTask(To, time, () => done = true));
         _host.RunFrames(10);
