@@ -129,7 +129,7 @@ public static class GameLauncher
             var error = (Exception)e.ExceptionObject;
             Console.Error.WriteLine($"Blokvane crashed: {error.Message} ({CrashNote(dataFolder, error, log)})");
         };
-        log.Info($"{AppName} {AppVersion} starting; data folder {dataFolder}");
+        log.Info($"{AppName} {VersionText} starting; data folder {dataFolder}");
         if (noLogFile is not null) log.Warning($"The log cannot be written in {dataFolder} ({noLogFile}); it goes to the console only.");
         if (sessionFolder) log.Info($"A {(options.autoplay ? "demo" : "scripted session")} plays on a temporary data folder, so the player's own save is not touched; --data-dir FOLDER keeps its data.");
         // Settings are written on a thread of their own: a save's flush to disk must not cost a frame. The services are
