@@ -14,6 +14,9 @@ public sealed class LaunchOptions
     public string? pointerScript { get; init; }
     public bool autoplay { get; init; }
 
+    /// <summary>Full screen (true, --fullscreen) or a window (false, --windowed) for this run; null keeps the stored choice.</summary>
+    public bool? fullscreen { get; init; }
+
     /// <summary>File for one CSV line per frame and a summary at exit (--frame-log).</summary>
     public string? frameLog { get; init; }
 
