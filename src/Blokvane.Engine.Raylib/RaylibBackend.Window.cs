@@ -156,6 +156,18 @@ public sealed unsafe partial class RaylibBackend
         return _scale.ScreenToPixels(RL.GetMousePosition());
     }
 
+    /// <summary>
+    /// A desktop scaled by a factor draws for at least 96 dots per inch times that factor (the 100 % of Windows and
+    /// X11). A monitor that reports no size or a wrong one, and a virtual screen, would otherwise leave the parts the
+    /// game sizes by the display's density (the banner strip, the drag's reach) at a fraction of their size in points.
+    /// </summary>
+    private (float x, float y)? ScaledDpi((float x, float y)? physical)
+    {
+        if (_scale.factor <= 1f || _scale.screenUnitsArePoints) return physical;
+        float least = 96f * _scale.factor;
+        return physical is { } p ? (MathF.Max(p.x, least), MathF.Max(p.y, least)) : (least, least);
+    }
+
     /// <summary>The scale factor changes when the window moves to a monitor of another scale.</summary>
     private void RefreshScale() => _scale = WindowScale.OnThisSystem(RL.GetWindowScaleDPI().X);
 }

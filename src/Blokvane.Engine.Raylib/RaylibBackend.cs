@@ -177,7 +177,7 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
         int monitor = RL.GetCurrentMonitor();
         int mmW = RL.GetMonitorPhysicalWidth(monitor), mmH = RL.GetMonitorPhysicalHeight(monitor);
         int pxW = RL.GetMonitorWidth(monitor), pxH = RL.GetMonitorHeight(monitor);
-        displayDpi = mmW > 0 && mmH > 0 && pxW > 0 && pxH > 0 ? (pxW * 25.4f / mmW, pxH * 25.4f / mmH) : null;
+        displayDpi = ScaledDpi(mmW > 0 && mmH > 0 && pxW > 0 && pxH > 0 ? (pxW * 25.4f / mmW, pxH * 25.4f / mmH) : null);
     }
 
     private void Capture()

@@ -48,7 +48,7 @@ public static class WindowPlacement
     /// <summary>The portrait size the game was laid out for, in points.</summary>
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
-    /// <summary>The window is never made smaller than this, in points: the canvas stays readable.</summary>
+    /// <summary>The player cannot drag the window smaller than this, in points: the canvas stays readable.</summary>
     public const int MinWidth = 270, MinHeight = 480;
 
     /// <summary>
@@ -60,9 +60,9 @@ public static class WindowPlacement
         var work = monitor.workArea;
         int roomW = work.width - frame.left - frame.right, roomH = work.height - frame.top - frame.bottom;
         double w = DefaultWidth * screenUnitsPerPoint, h = DefaultHeight * screenUnitsPerPoint;
-        double shrink = Math.Min(1.0, Math.Min(roomW / w, roomH / h));
-        double floor = MinHeight * screenUnitsPerPoint / h;
-        shrink = Math.Max(shrink, floor);
+        // The whole window on the screen comes first: on a small screen at a large scale factor it may be smaller
+        // than the size it can be dragged down to.
+        double shrink = Math.Clamp(Math.Min(roomW / w, roomH / h), 0.05, 1.0);
         int width = (int)Math.Floor(w * shrink), height = (int)Math.Floor(h * shrink);
         return Centre(work, frame, width, height);
     }
