@@ -162,3 +162,24 @@ public sealed class WindowMemoryTests : IDisposable
         Assert.Contains("fitted to the monitor", warning.text, StringComparison.Ordinal);
     }
 }
+
+/// <summary>Where the game finds its assets: beside the program, or in the resources of a macOS bundle.</summary>
+public sealed class AssetsFolderTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("blokvane-assets-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Theory]
+    [InlineData("Blokvane", "Blokvane/assets", "Blokvane/assets")]
+    [InlineData("Blokvane.app/Contents/MacOS", "Blokvane.app/Contents/Resources/assets", "Blokvane.app/Contents/Resources/assets")]
+    // Both: the folder beside the program wins (a developer's build inside a bundle-shaped folder).
+    [InlineData("Blokvane.app/Contents/MacOS", "Blokvane.app/Contents/MacOS/assets Blokvane.app/Contents/Resources/assets", "Blokvane.app/Contents/MacOS/assets")]
+    // Neither: the place beside the program, which the launcher names when it finds nothing there.
+    [InlineData("Blokvane", "", "Blokvane/assets")]
+    public void The_assets_are_found_beside_the_program_or_in_the_bundles_resources(string program, string made, string expected)
+    {
+        foreach (var folder in made.Split(' ', StringSplitOptions.RemoveEmptyEntries)) Directory.CreateDirectory(Path.Combine(_folder, folder));
+        Assert.Equal(Path.GetFullPath(Path.Combine(_folder, expected)), Path.GetFullPath(PlatformFactory.AssetsFolderFor(Path.Combine(_folder, program))));
+    }
+}
