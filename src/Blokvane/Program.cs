@@ -13,6 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Blokvane.Engine.Raylib.WindowsConsole.AttachToParent();
         var headless = new Option<bool>("--headless") { Description = "Run without a window: needs --frames N, or a --script that ends with quit; --autoplay and --script run headless too, --window sets the screen size; --screenshot and --shots need the window." };
         var frames = new Option<int>("--frames") { HelpName = "N", Description = "Run this many frames (1 or more), then exit; without it the window runs until it is closed.", CustomParser = FrameCount };
         var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Folder for settings, logs and event files (default: the user's data folder + Blokvane; a temporary one, removed after a clean run, for --autoplay and --script)." };
