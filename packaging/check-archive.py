@@ -1,7 +1,9 @@
 #!/usr/bin/env python3
-"""Checks a player's archive made by tools-dev/publish.sh: unpacked into a fresh folder, it must hold the game's
-executable for its platform, the runtime inside, the native raylib of that platform, the assets, the licences and the
-platform's metadata, and nothing of the build, the tests or the developers' tools.
+"""Checks a player's archive made by tools-dev/publish.sh: unpacked into a fresh folder, it must hold one top folder with
+the game's executable for its platform (on Windows a GUI program carrying the version), the runtime inside, the native
+raylib of that platform, the assets (in a macOS bundle's Contents/Resources), the licences with every bundled library's
+notice in full, the platform's metadata with the version, and nothing of the build, the tests or the developers' tools;
+every entry owned by 0 with the fixed modes and one time, so two publishes of a commit can give the same bytes.
 
     python3 packaging/check-archive.py ARCHIVE...
 
@@ -16,16 +18,52 @@ import tempfile
 import zipfile
 
 RIDS = ("linux-x64", "win-x64", "osx-x64", "osx-arm64")
-NAME = re.compile(r"^Blokvane-(?P<version>\d+\.\d+\.\d+[^-]*)-(?P<rid>" + "|".join(RIDS) + r")\.(tar\.gz|zip)$")
+# The version: MAJOR.MINOR.PATCH, then "-dev.N" and "+COMMIT" (or "+nogit") for a build between releases.
+NAME = re.compile(r"^Blokvane-(?P<version>(?P<numeric>\d+\.\d+\.\d+)(-[0-9A-Za-z.]+)?(\+[0-9A-Za-z.]+)?)-(?P<rid>" + "|".join(RIDS) + r")\.(tar\.gz|zip)$")
 
 LICENSES = {
     "Blokvane.txt": "Blokvane developers",
     "Noto-Sans-CJK-OFL.txt": "SIL OPEN FONT LICENSE",
     "raylib.txt": "Ramon Santamaria",
+    "raylib-components.txt": "built into raylib",
     "Raylib-cs.txt": "Raylib-cs",
     "System.CommandLine.txt": "MIT License",
     "dotnet-LICENSE.txt": "MIT License",
     "dotnet-THIRD-PARTY-NOTICES.txt": "",
+}
+MIT = "Permission is hereby granted, free of charge, to any person obtaining a copy"
+ZLIB = "Permission is granted to anyone to use this software for any purpose"
+UNLICENSE = "This is free and unencumbered software released into the public domain."
+# Each library raylib builds in: the title of its part of raylib-components.txt, and what that part must hold in full
+# (its copyright holders and its licence's text).
+COMPONENTS = {
+    "GLFW": ("Marcus Geelnard", "Camilla Löwy", ZLIB),
+    "SDL_GameControllerDB": ("Sam Lantinga", ZLIB),
+    "glad": (UNLICENSE, "The Khronos Group Inc.", "Permission is hereby granted, free of charge"),
+    "miniaudio": ("David Reid", "MIT No Attribution", UNLICENSE),
+    "stb_image": ("Sean Barrett", MIT, UNLICENSE),
+    "cgltf": ("Johannes Kuhlmann", "Serge A. Zaitsev", MIT),
+    "tinyobj_loader_c": ("Syoyo Fujita", MIT),
+    "par_shapes": ("Philip Rideout", MIT),
+    "m3d": ("bzt (bztsrc@gitlab)", MIT),
+    "vox_loader": ("Johann Nadalutti", MIT),
+    "qoi": ("Dominic Szablewski", MIT),
+    "qoa": ("Dominic Szablewski", MIT),
+    "msf_gif": ("Miles Fogle", MIT, UNLICENSE),
+    "sdefl and sinfl": ("Micha Mettke", MIT, UNLICENSE),
+    "jar_xm": ("Romain Dalmaso", "DO WHAT THE FUCK YOU WANT TO PUBLIC LICENSE"),
+    "jar_mod": ("Jean-François DEL NERO", UNLICENSE),
+    "rprand and rl_gputex": ("Ramon Santamaria", ZLIB),
+}
+# Names a native raylib with its symbols shows for the libraries inside it (the Windows one has none): one found whose
+# library has no part above means raylib now builds in something without its notice here.
+MARKERS = {
+    b"miniaudio": "miniaudio", b"drwav_": "miniaudio", b"drmp3_": "miniaudio", b"drflac_": "dr_flac",
+    b"stbi_": "stb_image", b"stbtt_": "stb_image", b"stb_vorbis": "stb_image", b"cgltf_": "cgltf",
+    b"tinyobj_": "tinyobj_loader_c", b"par_shapes_": "par_shapes", b"m3d_": "m3d", b"qoi_": "qoi", b"qoa_": "qoa",
+    b"msf_gif_": "msf_gif", b"sdefl": "sdefl and sinfl", b"sinfl": "sdefl and sinfl", b"jar_xm_": "jar_xm",
+    b"jar_mod_": "jar_mod", b"rprand_": "rprand and rl_gputex", b"GLAD": "glad", b"nanosvg": "nanosvg",
+    b"cute_": "cute", b"RGFW": "RGFW",
 }
 ASSETS = ("remote-defaults.txt", "Levels/001/A.csv", "Levels/001/P.csv", "Levels/999/A.csv",
           "fonts/NotoSansCJKsc-Regular-subset.otf", "fonts/NotoSansCJKsc-Bold-subset.otf", "icon/blokvane-256.png")
@@ -67,6 +105,79 @@ def machine_of(path):
     return None
 
 
+def component_parts(text):
+    """raylib-components.txt cut into its parts: title -> body."""
+    parts, title, lines = {}, None, text.split("\n")
+    for i, line in enumerate(lines):
+        if line.startswith("=" * 20) and i + 2 < len(lines) and lines[i + 2].startswith("=" * 20):
+            title = lines[i + 1]
+            parts[title] = ""
+        elif title is not None and not line.startswith("=" * 20) and line != title:
+            parts[title] += line + "\n"
+    return parts
+
+
+def check_components(licenses, native):
+    problems = []
+    path = os.path.join(licenses, "raylib-components.txt")
+    if not os.path.isfile(path):
+        return ["no licenses/raylib-components.txt"]
+    parts = component_parts(open(path, encoding="utf-8").read())
+    for name, needles in COMPONENTS.items():
+        body = next((b for t, b in parts.items() if t.startswith(name) or f" {name} " in f" {t} " or f"{name}," in t), None)
+        if body is None:
+            problems.append(f"raylib-components.txt has no notice for {name}")
+            continue
+        missing = [n for n in needles if n not in body]
+        if missing:
+            problems.append(f"the notice for {name} lacks " + "; ".join(m[:40] for m in missing))
+    if native and os.path.isfile(native):
+        data = open(native, "rb").read()
+        for marker, name in MARKERS.items():
+            if marker in data and name not in COMPONENTS:
+                problems.append(f"{os.path.basename(native)} holds {name} ({marker.decode()}), which has no notice")
+    return problems
+
+
+def pe_subsystem(path):
+    """The PE optional header's subsystem: 2 is a GUI program, 3 a console one."""
+    with open(path, "rb") as f:
+        head = f.read(4096)
+    pe = struct.unpack_from("<I", head, 0x3C)[0]
+    return struct.unpack_from("<H", head, pe + 24 + 68)[0]
+
+
+def metadata(archive):
+    """Problems with the entries themselves: owners, modes and times that would differ between two publishes."""
+    problems, times = [], set()
+    if archive.endswith(".zip"):
+        with zipfile.ZipFile(archive) as z:
+            names = [i.filename for i in z.infolist()]
+            for info in z.infolist():
+                times.add(info.date_time)
+                mode = (info.external_attr >> 16) & 0o777
+                if mode not in (0o644, 0o755):
+                    problems.append(f"{info.filename} has mode {oct(mode)}")
+    else:
+        with tarfile.open(archive) as t:
+            members = t.getmembers()
+            names = [m.name for m in members]
+            for m in members:
+                times.add(m.mtime)
+                if (m.uid, m.gid, m.uname or "", m.gname or "") not in ((0, 0, "", ""), (0, 0, "root", "root")):
+                    problems.append(f"{m.name} is owned by {m.uid}:{m.gid}")
+                if m.mode & 0o777 not in (0o644, 0o755):
+                    problems.append(f"{m.name} has mode {oct(m.mode & 0o777)}")
+        with open(archive, "rb") as f:
+            if struct.unpack_from("<I", f.read(10), 4)[0] != 0:
+                problems.append("the gzip header carries a time")
+    if names != sorted(names, key=lambda n: n.rstrip("/")) and names != sorted(names):
+        problems.append("the entries are not in name order")
+    if len(times) > 1:
+        problems.append(f"the entries carry {len(times)} different times")
+    return problems[:5]
+
+
 def check(archive):
     problems = []
     match = NAME.match(os.path.basename(archive))
@@ -88,19 +199,34 @@ def check(archive):
             exe, lib, runtime = "Blokvane", "libraylib.dylib", "libcoreclr.dylib"
             plist_path = os.path.join(top, "Blokvane.app", "Contents", "Info.plist")
             plist = open(plist_path, encoding="utf-8").read() if os.path.exists(plist_path) else ""
-            for key, value in (("CFBundleExecutable", "Blokvane"), ("CFBundleShortVersionString", version),
+            numeric = match.group("numeric")
+            for key, value in (("CFBundleExecutable", "Blokvane"), ("CFBundleShortVersionString", numeric),
+                               ("CFBundleVersion", numeric), ("BlokvaneVersion", version),
                                ("CFBundleIconFile", "Blokvane.icns"), ("CFBundleName", "Blokvane")):
                 if not re.search(rf"<key>{key}</key>\s*<string>{re.escape(value)}</string>", plist):
                     problems.append(f"Info.plist lacks {key} = {value}")
             if "@" in plist:
                 problems.append("Info.plist keeps a placeholder")
-            icns = os.path.join(top, "Blokvane.app", "Contents", "Resources", "Blokvane.icns")
+            minimum = re.search(r"<key>LSMinimumSystemVersion</key>\s*<string>([\d.]+)</string>", plist)
+            playing = os.path.join(top, "PLAYING.txt")
+            if not minimum:
+                problems.append("Info.plist names no LSMinimumSystemVersion")
+            elif os.path.isfile(playing) and f"macOS {minimum.group(1)} or later" not in open(playing, encoding="utf-8").read():
+                problems.append(f"PLAYING.txt does not name the minimum macOS {minimum.group(1)}")
+            resources = os.path.join(top, "Blokvane.app", "Contents", "Resources")
+            icns = os.path.join(resources, "Blokvane.icns")
             if not os.path.exists(icns) or open(icns, "rb").read(4) != b"icns":
                 problems.append("no Blokvane.icns in the bundle's Resources")
+            # The bundle's resources lie in Contents/Resources; Contents/MacOS holds the program and what runs with it.
+            assets_at = os.path.join(resources, "assets")
+            if os.path.exists(os.path.join(app, "assets")):
+                problems.append("the assets lie in Contents/MacOS, not in Contents/Resources")
         elif rid.startswith("win"):
             app, exe, lib, runtime = top, "Blokvane.exe", "raylib.dll", "coreclr.dll"
+            assets_at = os.path.join(app, "assets")
         else:
             app, exe, lib, runtime = top, "Blokvane", "libraylib.so", None
+            assets_at = os.path.join(app, "assets")
             for extra in ("blokvane.desktop", "install-desktop-entry.sh", "icons/blokvane-256.png"):
                 if not os.path.exists(os.path.join(top, extra)):
                     problems.append(f"no {extra}")
@@ -122,6 +248,10 @@ def check(archive):
                     problems.append("Blokvane.exe carries no icon")
                 if "ProductName".encode("utf-16-le") not in data or "Blokvane".encode("utf-16-le") not in data:
                     problems.append("Blokvane.exe carries no product name")
+                if version.encode("utf-16-le") not in data:
+                    problems.append(f"Blokvane.exe's version resource does not say {version}")
+                if pe_subsystem(exe_path) != 2:
+                    problems.append("Blokvane.exe is a console program (it would open a console window)")
         lib_path = os.path.join(app, lib)
         if not os.path.isfile(lib_path) or machine_of(lib_path) != arch:
             problems.append(f"no native {arch} {lib}")
@@ -135,16 +265,20 @@ def check(archive):
             problems.append("no System.Private.CoreLib.dll beside Blokvane.dll")
 
         for asset in ASSETS:
-            if not os.path.isfile(os.path.join(app, "assets", asset)):
-                problems.append(f"no assets/{asset}")
+            if not os.path.isfile(os.path.join(assets_at, asset)):
+                problems.append(f"no assets/{asset} in {os.path.relpath(assets_at, top)}")
         for name, needle in LICENSES.items():
             path = os.path.join(top, "licenses", name)
             if not os.path.isfile(path):
                 problems.append(f"no licenses/{name}")
             elif needle and needle.lower() not in open(path, encoding="utf-8", errors="replace").read().lower():
                 problems.append(f"licenses/{name} does not read as its licence")
+        problems += check_components(os.path.join(top, "licenses"), lib_path)
         if not os.path.isfile(os.path.join(top, "PLAYING.txt")):
             problems.append("no PLAYING.txt")
+        elif version not in open(os.path.join(top, "PLAYING.txt"), encoding="utf-8").read():
+            problems.append(f"PLAYING.txt does not name the version {version}")
+        problems += metadata(archive)
         stray = [f for f in files if UNWANTED.search(f.replace(os.sep, "/"))]
         if stray:
             problems.append("build or test files: " + ", ".join(stray[:5]))

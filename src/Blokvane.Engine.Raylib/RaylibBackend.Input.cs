@@ -34,7 +34,7 @@ public sealed partial class RaylibBackend
     {
         RefreshScreen();
         DrainKeyQueue();
-        var m = RL.GetMousePosition();
+        var m = PointerPixels();
         // Raylib counts from the top-left; the engine from the bottom-left with y up. Raylib keeps only the button's
         // state at each poll, so a press and release within one frame never reaches it, nor us.
         return new PointerSample(RL.IsMouseButtonDown(MouseButton.Left), new Vector2(m.X, screenHeight - m.Y));

@@ -27,25 +27,23 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
     private RaylibBackend(WindowSettings settings, EngineLog log, Task<FontSet.PreparedFace[]> fonts)
     {
         _log = log;
-        var flags = ConfigFlags.ResizableWindow;
-        if (settings.vsync) flags |= ConfigFlags.VSyncHint;
-        RL.SetConfigFlags(flags);
-        RL.InitWindow(settings.width, settings.height, settings.title);
+        RL.SetConfigFlags(OpeningFlags(settings));
+        RL.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, settings.title);
         if (!RL.IsWindowReady())
         {
             RaylibLog.Detach();
             throw new NoDisplayException("Raylib could not open a window (no usable display or OpenGL 3.3).");
         }
         s_open = true;
-        RL.SetWindowMinSize(settings.minWidth, settings.minHeight);
         SetIcon(settings.iconFiles);
         // Esc must not close the game by accident; the window's close button quits.
         RL.SetExitKey(KeyboardKey.Null);
         _fonts = new FontSet(fonts, log);
         _scene = new SceneRenderer(log);
         _ui = new UiRenderer(_fonts);
+        PlaceAndShow(settings);
         RefreshScreen();
-        log.Info($"Window {screenWidth}×{screenHeight} open (render {RL.GetRenderWidth()}×{RL.GetRenderHeight()}, vsync {(settings.vsync ? "on" : "off")}).");
+        log.Info($"Window {screenWidth}×{screenHeight} pixels open (vsync {(settings.vsync ? "on" : "off")}).");
     }
 
     /// <summary>Opens the window, or throws <see cref="NoDisplayException"/> before touching Raylib when none can open.</summary>
@@ -109,6 +107,7 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
         ApplyFrameRate(runtime.Time.targetFrameRate);
         _fonts.BeginFrame();
         RL.BeginDrawing();
+        BeginPixelSpace();
         _scene.Draw(runtime, RL.GetRenderWidth(), RL.GetRenderHeight());
         timer.Mark(Diagnostics.FramePhase.SceneDraw);
         _ui.Draw(runtime);
@@ -155,13 +154,6 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
         }
     }
 
-    private void ToggleFullscreen()
-    {
-        // Borderless fullscreen keeps the desktop's video mode: no flicker and no lost resolution on the way back.
-        RL.ToggleBorderlessWindowed();
-        _log.Info(RL.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on." : "Fullscreen off.");
-    }
-
     private void ApplyFrameRate(int target)
     {
         if (target == _appliedFrameRate) return;
@@ -171,7 +163,8 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
 
     private void RefreshScreen()
     {
-        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        // The framebuffer's pixels: under a desktop scale factor the window's points are more pixels than that.
+        int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
         bool resized = width != screenWidth || height != screenHeight;
         screenWidth = width;
         screenHeight = height;
@@ -180,17 +173,21 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
         // frame: asked for on a resize and every two seconds, not every frame.
         if (!resized && --_framesToDpi > 0) return;
         _framesToDpi = DpiRefreshFrames;
+        RefreshScale();
         int monitor = RL.GetCurrentMonitor();
         int mmW = RL.GetMonitorPhysicalWidth(monitor), mmH = RL.GetMonitorPhysicalHeight(monitor);
         int pxW = RL.GetMonitorWidth(monitor), pxH = RL.GetMonitorHeight(monitor);
-        displayDpi = mmW > 0 && mmH > 0 && pxW > 0 && pxH > 0 ? (pxW * 25.4f / mmW, pxH * 25.4f / mmH) : null;
+        displayDpi = ScaledDpi(mmW > 0 && mmH > 0 && pxW > 0 && pxH > 0 ? (pxW * 25.4f / mmW, pxH * 25.4f / mmH) : null);
     }
 
     private void Capture()
     {
         _captureRequested = false;
         Rlgl.DrawRenderBatchActive();
-        var image = RL.LoadImageFromScreen();
+        // The framebuffer as it is, in pixels (LoadImageFromScreen multiplies the window's size by the scale factor
+        // even where the window is already counted in pixels).
+        int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
+        var image = new Image { Data = Rlgl.ReadScreenPixels(width, height), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         try
         {
             int bytes = image.Width * image.Height * 4;

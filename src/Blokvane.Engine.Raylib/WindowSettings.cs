@@ -3,15 +3,25 @@ namespace Blokvane.Engine.Raylib;
 /// <summary>How the window opens.</summary>
 public sealed class WindowSettings
 {
-    /// <summary>Portrait by default, the shape the game was laid out for.</summary>
-    public int width { get; init; } = 540;
+    /// <summary>
+    /// The drawable area's size in points, for this run only; null fits the game's portrait shape to the monitor, or
+    /// takes back the stored placement.
+    /// </summary>
+    public (int width, int height)? size { get; init; }
 
-    public int height { get; init; } = 960;
+    /// <summary>Full screen (true) or a window (false) for this run only; null keeps what was stored.</summary>
+    public bool? fullscreen { get; init; }
 
-    /// <summary>The window cannot be dragged smaller than this: the canvas stays readable.</summary>
-    public int minWidth { get; init; } = 270;
+    /// <summary>
+    /// Where the window was at the end of the last run, asked for while the window is still hidden (the settings are
+    /// read meanwhile); null, or a callback that returns null, opens it fitted to the monitor.
+    /// </summary>
+    public Func<StoredPlacement?>? storedPlacement { get; init; }
 
-    public int minHeight { get; init; } = 480;
+    /// <summary>The window cannot be dragged smaller than this, in points: the canvas stays readable.</summary>
+    public int minWidth { get; init; } = WindowPlacement.MinWidth;
+
+    public int minHeight { get; init; } = WindowPlacement.MinHeight;
 
     public string title { get; init; } = "Blokvane";
 
@@ -26,18 +36,8 @@ public sealed class WindowSettings
     /// application bundle's icon instead.
     /// </summary>
     public IReadOnlyList<string> iconFiles { get; init; } =
-        [.. IconSizes.Select(size => Path.Combine(AppContext.BaseDirectory, "assets", "icon", $"blokvane-{size}.png"))];
+        [.. IconSizes.Select(size => Path.Combine(PlatformFactory.DefaultAssetsFolder, "icon", $"blokvane-{size}.png"))];
 
     /// <summary>Folder holding the game's font files.</summary>
-    public string fontsFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-
-    /// <summary>Parses "WIDTHxHEIGHT" (as the command line gives it), or null when the text is not such a size.</summary>
-    public static (int width, int height)? ParseSize(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        var parts = text.Trim().ToLowerInvariant().Split('x');
-        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h)) return null;
-        if (w < 64 || h < 64 || w > 16384 || h > 16384) return null;
-        return (w, h);
-    }
+    public string fontsFolder { get; init; } = Path.Combine(PlatformFactory.DefaultAssetsFolder, "fonts");
 }

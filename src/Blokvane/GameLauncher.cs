@@ -14,6 +14,9 @@ public sealed class LaunchOptions
     public string? pointerScript { get; init; }
     public bool autoplay { get; init; }
 
+    /// <summary>Full screen (true, --fullscreen) or a window (false, --windowed) for this run; null keeps the stored choice.</summary>
+    public bool? fullscreen { get; init; }
+
     /// <summary>File for one CSV line per frame and a summary at exit (--frame-log).</summary>
     public string? frameLog { get; init; }
 
@@ -39,16 +42,30 @@ public static class GameLauncher
     public const string AppName = "Blokvane";
     public const string PackageId = "com.blokvane.game";
 
-    /// <summary>The application's version text, from the assembly's informational version.</summary>
-    public static string AppVersion
+    /// <summary>
+    /// The whole version text, from the assembly's informational version: X.Y.Z for a tagged release, with "-dev.N"
+    /// and the commit after it for any other build (Directory.Build.props makes it from git).
+    /// </summary>
+    public static string VersionText =>
+        typeof(GameLauncher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+
+    /// <summary>
+    /// The release this build is or leads to, as dot-separated numbers only: the remote level order's version gate
+    /// weighs each part as a number.
+    /// </summary>
+    public static string AppVersion => NumericVersion(VersionText);
+
+    /// <summary>The leading MAJOR.MINOR.PATCH of a version text; "0.0.0" when it has none.</summary>
+    internal static string NumericVersion(string text)
     {
-        get
-        {
-            var v = typeof(GameLauncher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
-            int plus = v.IndexOf('+', StringComparison.Ordinal);
-            return plus >= 0 ? v[..plus] : v;
-        }
+        int end = text.IndexOfAny(['-', '+']);
+        var numeric = end >= 0 ? text[..end] : text;
+        var parts = numeric.Split('.');
+        return parts.Length == 3 && parts.All(p => p.Length > 0 && p.All(char.IsAsciiDigit)) ? numeric : "0.0.0";
     }
+
+    /// <summary>What a second start on a data folder in use says, before the folder's name.</summary>
+    public const string AlreadyRunning = "Blokvane is already running with this data folder";
 
     public static int Launch(LaunchOptions options)
     {
@@ -92,6 +109,14 @@ public static class GameLauncher
             Console.Error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message.TrimEnd('.')}. Give another one with --data-dir FOLDER.");
             return 2;
         }
+        // Before anything is written there: a second copy on the same folder leaves its files alone.
+        using var folderLock = DataFolderLock.TryTake(dataFolder);
+        if (folderLock is null)
+        {
+            Console.WriteLine($"{AlreadyRunning} ({dataFolder}); this copy leaves it alone. Give another folder with --data-dir FOLDER to play a second game at the same time.");
+            log.Dispose();
+            return 0;
+        }
         string? noLogFile = null;
         try
         {
@@ -107,7 +132,7 @@ public static class GameLauncher
             var error = (Exception)e.ExceptionObject;
             Console.Error.WriteLine($"Blokvane crashed: {error.Message} ({CrashNote(dataFolder, error, log)})");
         };
-        log.Info($"{AppName} {AppVersion} starting; data folder {dataFolder}");
+        log.Info($"{AppName} {VersionText} starting; data folder {dataFolder}");
         if (noLogFile is not null) log.Warning($"The log cannot be written in {dataFolder} ({noLogFile}); it goes to the console only.");
         if (sessionFolder) log.Info($"A {(options.autoplay ? "demo" : "scripted session")} plays on a temporary data folder, so the player's own save is not touched; --data-dir FOLDER keeps its data.");
         // Settings are written on a thread of their own: a save's flush to disk must not cost a frame. The services are

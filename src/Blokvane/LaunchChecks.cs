@@ -30,6 +30,7 @@ public static class LaunchChecks
         {
             if (o.screenshot is not null) throw new UsageException("--screenshot needs the window: a headless run draws nothing. Leave out --headless to take the picture.");
             if (o.shotsFolder is not null) throw new UsageException("--shots needs the window: a headless run draws nothing. Leave out --headless to take the script's pictures.");
+            if (o.fullscreen is { } full) throw new UsageException($"{(full ? "--fullscreen" : "--windowed")} needs the window: a headless run has none. Leave out --headless, or the option.");
             if (o.frames == 0 && script?.quits != true)
                 throw new UsageException("--headless needs --frames N (1 or more), or a --script that ends with a quit line.");
         }

@@ -13,11 +13,14 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Blokvane.Engine.Raylib.WindowsConsole.AttachToParent();
         var headless = new Option<bool>("--headless") { Description = "Run without a window: needs --frames N, or a --script that ends with quit; --autoplay and --script run headless too, --window sets the screen size; --screenshot and --shots need the window." };
         var frames = new Option<int>("--frames") { HelpName = "N", Description = "Run this many frames (1 or more), then exit; without it the window runs until it is closed.", CustomParser = FrameCount };
         var dataDir = new Option<string?>("--data-dir") { HelpName = "DIR", Description = "Folder for settings, logs and event files (default: the user's data folder + Blokvane; a temporary one, removed after a clean run, for --autoplay and --script)." };
         var screenshot = new Option<string?>("--screenshot") { HelpName = "FILE", Description = "Save the last frame to this PNG file (with --frames; checked before the window opens)." };
-        var window = new Option<string?>("--window") { HelpName = "WxH", Description = $"Window size as WIDTHxHEIGHT, width {LaunchChecks.MinWindowWidth} to {LaunchChecks.MaxWindowSide}, height {LaunchChecks.MinWindowHeight} to {LaunchChecks.MaxWindowSide} (default 540x960)." };
+        var window = new Option<string?>("--window") { HelpName = "WxH", Description = $"Window size for this run as WIDTHxHEIGHT in points (pixels at 100 % scale), width {LaunchChecks.MinWindowWidth} to {LaunchChecks.MaxWindowSide}, height {LaunchChecks.MinWindowHeight} to {LaunchChecks.MaxWindowSide} (default: as the window was left, or fitted to the screen at 540x960 or the largest that fits)." };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen for this run (F11 switches); the stored choice is kept for the next." };
+        var windowed = new Option<bool>("--windowed") { Description = "Start in a window for this run, even when the game was left in full screen." };
         var script = new Option<string?>("--script") { HelpName = "FILE", Description = "Play a pointer script: one \"FRAME press|move X Y\", \"FRAME release\", \"FRAME drag X1 Y1 X2 Y2 N\", \"FRAME shot FILE\" or \"FRAME quit\" per line, and \"set KEY VALUE\" for a setting to start from; X and Y are fractions of the window from the top-left." };
         var shots = new Option<string?>("--shots") { HelpName = "DIR", Description = "Folder for the script's shot files named without a folder (default: the current folder)." };
         var frameLog = new Option<string?>("--frame-log") { HelpName = "FILE", Description = "Write one CSV line per frame (interval and the time of each part of the frame) to this file, and a summary line at exit (checked before the window opens)." };
@@ -25,8 +28,13 @@ public static class Program
 
         var root = new RootCommand("Blokvane: drag the figure past saws, presses and sanders; cut the friends away, keep the enemy whole.")
         {
-            headless, frames, dataDir, screenshot, window, script, shots, autoplay, frameLog,
+            headless, frames, dataDir, screenshot, window, fullscreen, windowed, script, shots, autoplay, frameLog,
         };
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(fullscreen) && result.GetValue(windowed))
+                result.AddError("--fullscreen and --windowed ask for opposite things; give one of them.");
+        });
         root.SetAction(parse =>
         {
             var options = new LaunchOptions
@@ -39,6 +47,7 @@ public static class Program
                 pointerScript = parse.GetValue(script),
                 shotsFolder = parse.GetValue(shots),
                 autoplay = parse.GetValue(autoplay),
+                fullscreen = parse.GetValue(fullscreen) ? true : parse.GetValue(windowed) ? false : null,
                 frameLog = parse.GetValue(frameLog),
             };
             return GameLauncher.Launch(options);

@@ -12,9 +12,15 @@ public static class WindowLauncher
     /// <param name="services">The game's services, asked for once the window is open (they are made meanwhile).</param>
     public static int Run(LaunchOptions options, EngineLog log, Func<PlatformServices> services)
     {
-        // Size, script and output paths were checked before the window opens (LaunchChecks).
-        var size = options.windowSize;
-        var settings = new WindowSettings { width = size?.width ?? 540, height = size?.height ?? 960 };
+        // Size, script and output paths were checked before the window opens (LaunchChecks). The stored placement is
+        // read while the window is still hidden; the services are ready by then, made while it opened.
+        bool overridden = options.windowSize is not null || options.fullscreen is not null;
+        var settings = new WindowSettings
+        {
+            size = options.windowSize,
+            fullscreen = options.fullscreen,
+            storedPlacement = () => WindowMemory.Read(services().settings, log),
+        };
         // The game's methods compile on a thread of their own while the window opens, not in the frames that first
         // call them.
         // The frame's own path first: the engine, the window backend and Raylib's bindings, then the game.
@@ -58,6 +64,8 @@ public static class WindowLauncher
                 log.Info(active.quitRequested && !backend.quitRequested ? "The script ended the session." : "Window closed.");
             }
             GameLauncher.CloseFrameLog(frameLog, log);
+            // What the command line asked for holds for its run only; the place the player left the window is kept.
+            if (!overridden) WindowMemory.Write(runtime.services.settings, backend.placement);
         }
         return log.errorCount == 0 ? 0 : 1;
     }

@@ -71,6 +71,13 @@ public sealed class CommandLineTests : IDisposable
         { "make-levels --check", "repo", 2, "'make-levels'", "" },
         { "render-level 004", "repo", 2, "'render-level'", "" },
         { "--help", "out", 0, "--shots", "" },
+        { "--help", "out", 0, "--fullscreen", "" },
+        // The version the build took from git, whole: a build between releases names its commit.
+        { "--version", "out", 0, Tarn.GameLauncher.VersionText, "" },
+        // A run's window: one of full screen and a window, and only where there is a window.
+        { "--fullscreen --windowed --frames 5", "out", 2, "--fullscreen and --windowed ask for opposite things; give one of them.", "" },
+        { "--headless --frames 5 --fullscreen", "out", 2, "--fullscreen needs the window", "" },
+        { "--headless --frames 5 --windowed", "out", 2, "--windowed needs the window", "" },
     };
 
     [Theory]

@@ -10,9 +10,10 @@ internal static unsafe partial class X11Close
 {
     private const int ClientMessage = 33;
 
-    public static void Send(ulong window)
+    /// <param name="displayName">The X display the window is on (":N"); null for the one DISPLAY names.</param>
+    public static void Send(ulong window, string? displayName = null)
     {
-        var display = XOpenDisplay(null);
+        var display = XOpenDisplay(displayName);
         if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
         try
         {

@@ -113,8 +113,20 @@ public enum DesktopOs
 /// <summary>Builds the platform services for a data folder and an assets folder.</summary>
 public static class PlatformFactory
 {
-    /// <summary>The assets folder beside the running program.</summary>
-    public static string DefaultAssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+    /// <summary>The assets folder beside the running program, or in the resources of the macOS bundle it runs in.</summary>
+    public static string DefaultAssetsFolder { get; } = AssetsFolderFor(AppContext.BaseDirectory);
+
+    /// <summary>
+    /// "assets" beside the program; in a macOS application bundle (the program in Contents/MacOS) the bundle's
+    /// Contents/Resources/assets, where macOS expects a bundle's resources.
+    /// </summary>
+    public static string AssetsFolderFor(string programFolder)
+    {
+        var beside = Path.Combine(programFolder, "assets");
+        if (Directory.Exists(beside)) return beside;
+        var bundle = Path.GetFullPath(Path.Combine(programFolder, "..", "Resources", "assets"));
+        return Directory.Exists(bundle) ? bundle : beside;
+    }
 
     /// <summary>
     /// The user's data folder for the game on this machine: where the platform keeps an application's own files, never
