@@ -62,4 +62,26 @@ public sealed class ColourVisionTests
         foreach (var other in ColourVision.Dichromacies.Where(v => v != vision))
             Assert.True(ColourVision.Difference(a.ToColor(), b.ToColor(), other) > expected);
     }
+
+    [Fact]
+    public void The_docs_pictures_show_each_panel_as_its_vision_sees_it()
+    {
+        // Two pixels, the tutorial's old orange and its friends' green, in a picture one pixel high.
+        var picture = new byte[] { 0xFF, 0x98, 0x00, 255, 0x10, 0xB3, 0x00, 255 };
+        var (rgba, width, height) = ColourViews.SideBySide(picture, 2, 1);
+        Assert.Equal((4 * 2) + (3 * ColourViews.Gap), width);
+        Assert.Equal(1, height);
+        for (int p = 0; p < ColourViews.Panels.Length; p++)
+        {
+            int left = p * (2 + ColourViews.Gap) * 4;
+            Color Pixel(int i) => new(rgba[left + (i * 4)] / 255f, rgba[left + (i * 4) + 1] / 255f, rgba[left + (i * 4) + 2] / 255f);
+            var vision = ColourViews.Panels[p];
+            Assert.Equal(ColourDifference.Hex(ColourVision.Simulate("#FF9800".ToColor(), vision)), ColourDifference.Hex(Pixel(0)));
+            Assert.Equal(ColourDifference.Hex(ColourVision.Simulate("#10B300".ToColor(), vision)), ColourDifference.Hex(Pixel(1)));
+            if (p < ColourViews.Panels.Length - 1) Assert.Equal(255, rgba[left + 8]); // the white gap after it
+        }
+        Assert.Equal(Vision.Normal, ColourViews.Panels[0]);
+        // The first panel is the screen as drawn, byte for byte.
+        Assert.Equal(picture, rgba[..8]);
+    }
 }
