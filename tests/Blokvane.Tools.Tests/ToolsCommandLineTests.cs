@@ -30,9 +30,12 @@ public sealed class ToolsCommandLineTests : IDisposable
 
     private (int code, string stdout, string stderr) Run(params string[] args) => RunIn(_scratch, args);
 
-    private (int code, string stdout, string stderr) RunIn(string workingDirectory, params string[] args)
+    private (int code, string stdout, string stderr) RunIn(string workingDirectory, params string[] args) =>
+        Run(Tools(workingDirectory, args), args);
+
+    private static (int code, string stdout, string stderr) Run(ProcessStartInfo start, string[] args)
     {
-        using var process = Process.Start(Tools(workingDirectory, args))!;
+        using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
@@ -69,6 +72,8 @@ public sealed class ToolsCommandLineTests : IDisposable
         { "render-level 777 --out {tmp}/pictures", "repo", 2, "there is no level 777" },
         { "render-level 004 --out {tmp}/pictures", "repo", 0, "004-picture.png" },
         { "render-level", "out", 2, "level" },
+        { "colour-views", "out", 2, "colour-views works on the level sources of a clone" },
+        { "colour-views --out {file}", "repo", 2, "is a file; give a folder" },
     };
 
     [Theory]
@@ -111,6 +116,40 @@ public sealed class ToolsCommandLineTests : IDisposable
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.DoesNotContain("   at ", stdout + stderr, StringComparison.Ordinal);
         if (damage == "fault") Assert.Single(Directory.GetFiles(Path.Combine(_scratch, "home", ".local", "share", "Blokvane"), "crash-*.txt"));
+    }
+
+    [Fact]
+    public void Colour_views_without_a_display_say_to_run_them_under_xvfb()
+    {
+        string[] args = ["colour-views", "--out", Path.Combine(_scratch, "views")];
+        var psi = Tools(RepositoryRoot, args);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        var (exit, stdout, stderr) = Run(psi, args);
+        Assert.True(exit == 2, $"exit {exit}:\n{stdout}{stderr}");
+        Assert.Contains("colour-views draws the boards in a window. No display", stderr, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", stderr, StringComparison.Ordinal);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.False(Directory.Exists(Path.Combine(_scratch, "views")) && Directory.EnumerateFileSystemEntries(Path.Combine(_scratch, "views")).Any());
+    }
+
+    [DisplayFact]
+    public void Colour_views_write_each_board_beside_its_three_simulated_views()
+    {
+        var folder = Path.Combine(_scratch, "views");
+        var (exit, stdout, stderr) = RunIn(RepositoryRoot, "colour-views", "--out", folder);
+        Assert.True(exit == 0, $"exit {exit}:\n{stdout}{stderr}");
+        foreach (var (_, file) in Tarn.Authoring.ColourViews.Boards)
+        {
+            var path = Path.Combine(folder, file + "-colour-vision.png");
+            Assert.Contains(path, stdout, StringComparison.Ordinal);
+            // Four panels of the default 540 × 960 window with the gaps between them, read from the PNG header.
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+            int width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16, 4));
+            int height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20, 4));
+            Assert.Equal(((4 * 540) + (3 * Tarn.Authoring.ColourViews.Gap), 960), (width, height));
+        }
     }
 
     [Fact]

@@ -4,7 +4,10 @@ using Tarn.Authoring;
 
 namespace Tarn.Tools;
 
-/// <summary>The level authoring commands: <c>make-levels</c> and <c>render-level</c>, run inside a clone of the repository.</summary>
+/// <summary>
+/// The level authoring commands: <c>make-levels</c>, <c>render-level</c> and <c>colour-views</c>, run inside a clone of
+/// the repository.
+/// </summary>
 public static class AuthoringCommands
 {
     /// <summary>The repository the level tools work in; outside one they have nothing to read.</summary>
@@ -55,6 +58,30 @@ public static class AuthoringCommands
             {
                 // A broken table is named by table, line and column: the level's files need mending, not the game.
                 throw new UsageException($"render-level {name}: {e.Message}");
+            }
+            foreach (var f in files) Console.WriteLine(f);
+            return 0;
+        });
+        return command;
+    }
+
+    public static Command ColourViews()
+    {
+        var output = new Option<string?>("--out") { Description = "Folder for the PNG files (made if missing; default: docs/accessibility of the clone)." };
+        var command = new Command("colour-views", "Draw the tutorial's and level 003's boards in the game's window, each beside the same screen under protanopia, deuteranopia and tritanopia, as PNG files for the docs (needs a display: run it under xvfb-run on a machine without one).") { output };
+        command.SetAction(parse =>
+        {
+            var folder = parse.GetValue(output) ?? Path.Combine(RepositoryRoot("colour-views"), "docs", "accessibility");
+            LaunchChecks.CheckOutputFolder(folder, "colour-views --out");
+            using var log = new Blokvane.Engine.EngineLog { quiet = true };
+            List<string> files;
+            try
+            {
+                files = Authoring.ColourViews.Write(folder, log);
+            }
+            catch (Blokvane.Engine.Raylib.NoDisplayException e)
+            {
+                throw new UsageException($"colour-views draws the boards in a window. {e.Message}");
             }
             foreach (var f in files) Console.WriteLine(f);
             return 0;

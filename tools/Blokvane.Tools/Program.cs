@@ -13,6 +13,7 @@ public static class Program
         var root = new RootCommand("Blokvane's tools for developers and testers.");
         root.Subcommands.Add(AuthoringCommands.MakeLevels());
         root.Subcommands.Add(AuthoringCommands.RenderLevel());
+        root.Subcommands.Add(AuthoringCommands.ColourViews());
         root.Subcommands.Add(LevelServerCommand.Create());
         return Blokvane.Program.Invoke(root, args);
     }

@@ -100,6 +100,7 @@ public sealed partial class LevelGenerator
                 block.cI = colours[i];
                 i++;
                 block.ResetMaterial();
+                obj.GetComponent<EnemyMark>()?.Show(true);
                 if (minLine > 100000) minLine = l;
                 maxLine = l;
                 if (c < minCol) minCol = c;
@@ -115,6 +116,7 @@ public sealed partial class LevelGenerator
                 block.SetNodeLocation(l, c, false);
                 block.cI = cell.friendColorIndex;
                 block.ResetMaterial();
+                obj.GetComponent<EnemyMark>()?.Show(false);
             }
             obj.transform.localPosition = CellPosition(rows, cols, l, c);
         }
@@ -128,8 +130,9 @@ public sealed partial class LevelGenerator
             var stroke = ObjectPool.Get("stroke");
             stroke.transform.SetParent(border.transform, true);
             stroke.transform.localPosition = new Vector3(border.side.x * StrokeOffset, StrokeHeight, border.side.y * StrokeOffset);
-            stroke.transform.localScale = new Vector3((Math.Abs(border.side.y) * 87) + 14, (Math.Abs(border.side.x) * 87) + 14, 0);
+            stroke.transform.localScale = StrokeScale(border.side);
         }
+        FitOutline();
     }
 
     /// <summary>The cells the blocks of the board take, relative to the board root.</summary>

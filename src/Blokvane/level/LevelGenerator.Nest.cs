@@ -49,6 +49,7 @@ public sealed partial class LevelGenerator
                 var b = block.GetComponent<Block>()!;
                 b.cI = k;
                 b.ResetMaterial();
+                block.GetComponent<EnemyMark>()?.Show(false);
                 block.transform.SetParent(stepHolder, true);
                 block.transform.localScale = Vector3.One;
                 block.transform.localPosition = p + PictureOffset;

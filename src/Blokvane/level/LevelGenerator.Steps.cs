@@ -25,6 +25,8 @@ public sealed partial class LevelGenerator
         {
             var block = enemy.GetComponent<Block>();
             block?.ResetMaterial();
+            // The figure is the player's no more: its studs go with its outline.
+            enemy.GetComponent<EnemyMark>()?.FadeOut(StrokeFadeSeconds);
             enemy.layer = Layers.STEP;
             enemy.transform.SetParent(group.transform, true);
             var p = enemy.transform.localPosition;

@@ -10,20 +10,33 @@ public static class Templates
 {
     /// <summary>
     /// The enemy's outline strokes: a white bar (100 sprite units span one block) between two dark bands, so the
-    /// outline reads against light friends as well as dark enemies.
+    /// outline reads against light friends as well as dark enemies. Half the width is the white core: at the least
+    /// core width the level generator keeps (2.5 px), each band still covers a whole pixel.
     /// </summary>
     public static readonly Sprite StrokeSprite = new("stroke", SpriteShape.Rectangle)
     {
         unitSize = 0.01f,
         edgeColor = new Color(0.1f, 0.11f, 0.16f),
-        edgeWidth = 0.3f,
+        edgeWidth = 0.25f,
     };
 
     /// <summary>Drawn size of a block's cube within its one-unit cell.</summary>
     public const float BlockVisualSize = 0.92f;
 
-    /// <summary>A block: a unit cube with a box collider and the <see cref="Block"/> component.</summary>
-    public static ObjectTemplate Block(Material defaultMaterial) => new("Block", root =>
+    /// <summary>
+    /// A block: a unit cube with a box collider, the <see cref="Block"/> component and the <see cref="EnemyMark"/>
+    /// that only enemy blocks show.
+    /// </summary>
+    public static ObjectTemplate Block(Material defaultMaterial)
+    {
+        // Shared by every block's mark, like the palette's materials; unlit, so the two tones keep their contrast
+        // whatever the light does to the face around them.
+        var disc = new Material("enemy mark disc", EnemyMark.DiscColour) { unlit = true };
+        var dot = new Material("enemy mark dot", EnemyMark.DotColour) { unlit = true };
+        return new ObjectTemplate("Block", root => BuildBlock(root, defaultMaterial, disc, dot));
+    }
+
+    private static void BuildBlock(SceneObject root, Material defaultMaterial, Material disc, Material dot)
     {
         // The cube is drawn a little inside its cell, so neighbouring blocks read as separate cubes.
         var cube = root.runtime.CreateObject("Cube", root.transform);
@@ -36,8 +49,9 @@ public static class Templates
         box.size = new Vector3(LevelGenerator.ColliderSize);
         box.isTrigger = true;
         root.AddComponent<Block>().meshRenderer = renderer;
+        EnemyMark.AddTo(root, BlockVisualSize / 2, disc, dot);
         root.layer = Layers.BLOCK;
-    });
+    }
 
     /// <summary>
     /// An empty slot of the picture: a flat, darker tile set into the picture's plane. Modelled in the template's x-y

@@ -81,7 +81,9 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(strokes, count);
         var stroke = LevelGenerator.enemies[0].GetComponentsInChildren<Blokvane.Engine.Rendering.SpriteRenderer>()[0].transform;
         Assert.Equal(new Vector3(0, 1.02f, -0.435f), stroke.localPosition); // the first edge faces down
-        Assert.Equal(new Vector3(101, 14, 0), stroke.localScale);
+        // 16 sprite units wide in a window with room for it, and as long as the edge plus one width, so it reaches the
+        // outer edges of the strokes across the corners.
+        Assert.Equal(new Vector3(103, 16, 0), stroke.localScale);
     }
 
     [Fact]

@@ -61,16 +61,21 @@ public sealed partial class LevelContrastTests : IDisposable
     }
 
     [Theory]
-    // level, nest whose first slot is recoloured, the colour, what the error names ("" when the colour is allowed there)
-    [InlineData("005", 0, "#FFD93B", "the friend colour #FFD93B of theme 30")]
-    [InlineData("012", 1, "#66BB6A", "the friend colour #7BE0AD of theme 31")] // dE 21.7: close, not equal
-    [InlineData("020", 2, "#FFFFFF", "the platform colour")]
-    [InlineData("999", 0, "#10B300", "palette 0 #10B300 of the tutorial theme")]
-    [InlineData("999", 0, "#4EEF0D", "palette 1 #4EEF0D of the tutorial theme")]
-    [InlineData("007", 0, "#FF6EC7", "the friend colour #FF6EC7 of boss theme 35; a boss level after this one takes the first 5 colours")]
-    [InlineData("007", 1, "#FF6EC7", "")] // only nest 0 meets the boss themes
-    [InlineData("600", 0, "#FFD93B", "")] // a boss shows no picture of its own
-    public void An_enemy_colour_that_melts_into_friends_or_platform_is_refused_at_its_slot(string level, int nest, string colour, string named)
+    // level, nest whose first slot is recoloured, the colour, what the error names ("" when the colour is allowed
+    // there), and for whom it does not read
+    [InlineData("005", 0, "#FFFF41", "the friend colour #FFFF41 of theme 30", Vision.Normal)]
+    [InlineData("012", 1, "#66BB6A", "the friend colour #64F0B9 of theme 31", Vision.Normal)] // dE2000 15.4: close, not equal
+    [InlineData("020", 2, "#FFFFFF", "the platform colour", Vision.Normal)]
+    [InlineData("999", 0, "#4EEF0D", "palette 1 #4EEF0D of the tutorial theme", Vision.Normal)]
+    // Colours that read in full colour vision and melt in for one kind of dichromat only
+    [InlineData("999", 0, "#FF9800", "palette 0 #10B300 of the tutorial theme", Vision.Protanopia)]
+    [InlineData("005", 1, "#0088FF", "the friend colour #AFAAFF of theme 33", Vision.Protanopia)]
+    [InlineData("005", 1, "#CC55EE", "the friend colour #AFAAFF of theme 33", Vision.Deuteranopia)]
+    [InlineData("005", 1, "#EEAA00", "the friend colour #FFC3B9 of theme 32", Vision.Tritanopia)]
+    [InlineData("007", 0, "#AA77AA", "the friend colour #FFAAF5 of boss theme 35 in full colour vision; a boss level after this one takes the first 5 colours", Vision.Normal)]
+    [InlineData("007", 1, "#AA77AA", "", Vision.Normal)] // only nest 0 meets the boss themes
+    [InlineData("600", 0, "#FFFF41", "", Vision.Normal)] // a boss shows no picture of its own
+    public void An_enemy_colour_that_melts_into_friends_or_platform_is_refused_at_its_slot(string level, int nest, string colour, string named, Vision vision)
     {
         var slot = TableReaders.ReadPicture(Load(level, Section.P)).Where(c => c.step == nest).OrderBy(c => c.line).ThenBy(c => c.column).First();
         ReplaceCell(level, Section.P, slot.line, slot.column, colour + "|" + nest);
@@ -81,14 +86,18 @@ public sealed partial class LevelContrastTests : IDisposable
             Assert.True(errors.Count == 0, string.Join("\n", errors));
             return;
         }
-        // Only the recoloured slot is refused, at least for the colour it was given to melt into.
+        // Only the recoloured slot is refused, at least for the colour it was given to melt into, in that vision.
         Assert.All(errors, e => Assert.EndsWith(place, e, StringComparison.Ordinal));
-        var error = Assert.Single(errors, e => e.Contains(named, StringComparison.Ordinal));
-        Assert.StartsWith($"enemy colour {colour} of nest {nest} is dE ", error, StringComparison.Ordinal);
+        var seen = LevelValidator.Seen(vision);
+        var error = Assert.Single(errors, e => e.Contains(named, StringComparison.Ordinal) && e.Contains(seen, StringComparison.Ordinal));
+        Assert.StartsWith($"enemy colour {colour} of nest {nest} is dE2000 ", error, StringComparison.Ordinal);
+        Assert.Contains($"needs {LevelValidator.OneDecimal(EnemyContrast.Needed(vision))} to read", error, StringComparison.Ordinal);
         if (named == "the platform colour") Assert.Contains(ColourDifference.Hex(Palette.Platform), error, StringComparison.Ordinal);
-        // The figure printed is the real difference.
+        // A colour a dichromat confuses may read well for everyone else.
+        if (vision != Vision.Normal) Assert.DoesNotContain(errors, e => e.Contains(LevelValidator.Seen(Vision.Normal), StringComparison.Ordinal));
+        // The figure printed is the real difference, as that vision sees it.
         var printed = double.Parse(DeltaE().Match(error).Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(printed, 0, EnemyContrast.MinDeltaE - 0.05);
+        Assert.InRange(printed, 0, EnemyContrast.Needed(vision) - 0.05);
     }
 
     [Fact]
@@ -101,7 +110,7 @@ public sealed partial class LevelContrastTests : IDisposable
         var errors = LevelValidator.ValidateAll(_levels, LevelThemes.Parse(text, "edited"));
         Assert.NotEmpty(errors);
         Assert.All(errors, e => Assert.Contains("of theme 33", e, StringComparison.Ordinal));
-        Assert.Contains(errors, e => e.Contains($"enemy colour {slot.colorText} of nest 0 is dE 0.0", StringComparison.Ordinal) && e.Contains("(level 022, table P", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains($"enemy colour {slot.colorText} of nest 0 is dE2000 0.0 from the friend colour {slot.colorText} of theme 33 in full colour vision", StringComparison.Ordinal) && e.Contains("(level 022, table P", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -172,7 +181,7 @@ public sealed partial class LevelContrastTests : IDisposable
     }
 
     [Fact]
-    public void The_report_prints_the_least_difference_of_every_level()
+    public void The_report_prints_the_least_difference_of_every_level_in_every_vision_and_the_worst_pairs()
     {
         var output = new StringWriter();
         LevelReport.Write(Shipped, LevelThemes.Parse(File.ReadAllText(Defaults), Defaults), output);
@@ -181,18 +190,24 @@ public sealed partial class LevelContrastTests : IDisposable
         {
             var line = Assert.Single(lines, l => l.StartsWith(level + " ", StringComparison.Ordinal));
             var figures = DeltaFigure().Matches(line).Select(m => double.Parse(m.Value, CultureInfo.InvariantCulture)).ToList();
-            // friends and platform for every level; nest 0 against the boss friends for a normal level; one figure for a boss
-            int expected = LevelSet.IsBoss(level) ? 1 : level == LevelValidator.Tutorial ? 2 : 3;
-            Assert.True(figures.Count == expected, line);
-            Assert.All(figures, f => Assert.True(f >= EnemyContrast.MinDeltaE, line));
+            // one figure per kind of vision, each of them reading
+            Assert.True(figures.Count == ColourVision.All.Length, line);
+            for (int v = 0; v < figures.Count; v++)
+                Assert.True(figures[v] >= EnemyContrast.Needed(ColourVision.All[v]), line);
         }
+        Assert.Contains(lines, l => l.EndsWith(": 0 of the 1876 do not read", StringComparison.Ordinal));
+        foreach (var v in ColourVision.All)
+            Assert.Single(lines, l => l.StartsWith("  " + ColourVision.Name(v) + " ", StringComparison.Ordinal));
 
-        // A colour that melts in shows as the low figure it is, with both colours.
+        // A colour that melts in shows as the low figure it is, and as the worst pair with both colours and its place.
         var slot = TableReaders.ReadPicture(Load("005", Section.P)).Where(c => c.step == 2).OrderBy(c => c.line).ThenBy(c => c.column).First();
-        ReplaceCell("005", Section.P, slot.line, slot.column, "#FFD93B|2");
+        ReplaceCell("005", Section.P, slot.line, slot.column, "#FFFF41|2");
         output = new StringWriter();
         LevelReport.Write(_levels, LevelThemes.Parse(File.ReadAllText(Defaults), Defaults), output);
-        Assert.Contains(output.ToString().Split('\n'), l => l.StartsWith("005    0.0 #FFD93B / #FFD93B", StringComparison.Ordinal));
+        lines = output.ToString().Split('\n');
+        Assert.Contains(lines, l => l.StartsWith("005    0.0 ", StringComparison.Ordinal));
+        Assert.Contains($"  normal         0.0  #FFFF41 of level 005 (table P, line {slot.line}, column {slot.column}) beside the friend colour #FFFF41 of theme 30", lines);
+        Assert.DoesNotContain(lines, l => l.EndsWith(": 0 of the 1876 do not read", StringComparison.Ordinal));
     }
 
     private LevelTable Load(string level, Section section) =>
@@ -208,7 +223,7 @@ public sealed partial class LevelContrastTests : IDisposable
         File.WriteAllText(path, string.Join('\n', rows));
     }
 
-    [GeneratedRegex(@"is dE (\d+\.\d)")]
+    [GeneratedRegex(@"is dE2000 (\d+\.\d)")]
     private static partial Regex DeltaE();
 
     [GeneratedRegex(@"\b\d+\.\d\b")]

@@ -27,9 +27,8 @@ public static partial class LevelValidator
         int taken = taker.enemies.Count;
         var backdrops = themes.BossBackdrops();
         foreach (var (level, slots) in nests)
-            foreach (var c in EnemyContrast.Of(slots.Take(taken), backdrops))
-                if (c.deltaE < EnemyContrast.MinDeltaE)
-                    errors.Add($"enemy colour {c.colour} of nest 0 is dE {OneDecimal(c.deltaE)} from {c.backdrop.name}; a boss level after this one takes the first {taken} colours of nest 0 (boss level {taker.level}) and needs {OneDecimal(EnemyContrast.MinDeltaE)} to read (level {level}, table P, line {c.slot.line}, column {c.slot.column})");
+            foreach (var c in EnemyContrast.Failing(EnemyContrast.Of(slots.Take(taken), backdrops)))
+                errors.Add($"enemy colour {c.colour} of nest 0 is dE2000 {OneDecimal(c.difference)} from {c.backdrop.name} {Seen(c.vision)}; a boss level after this one takes the first {taken} colours of nest 0 (boss level {taker.level}) and needs {OneDecimal(EnemyContrast.Needed(c.vision))} to read (level {level}, table P, line {c.slot.line}, column {c.slot.column})");
         return errors;
     }
 
