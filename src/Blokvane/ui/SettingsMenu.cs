@@ -3,16 +3,21 @@ using Blokvane.Engine.UI;
 
 namespace Tarn;
 
-/// <summary>The settings panel's sound and language controls: volume down and up, mute, and the two languages.</summary>
+/// <summary>The settings panel's own controls: volume down and up, mute, the two languages and the UI size.</summary>
 public sealed class SettingsMenu : Component
 {
+    /// <summary>Marks the chosen language's button beside its colour, so the choice does not rest on colour alone.</summary>
+    public const string ChosenMark = "✓ ";
+
     public UIManager? ui;
     public Text? volumeText;
     public Text? muteLabel;
-    public Image? chineseButton;
-    public Image? englishButton;
+    public CustomButton? chineseButton;
+    public CustomButton? englishButton;
+    public Text? uiSizeText;
 
-    protected override void Start() => Refresh();
+    // Before the panel's fade-in reads its colours, which it then holds for the fade's length.
+    protected override void OnEnable() => Refresh();
 
     public void VolumeDown() => ChangeVolume(-DesktopPrefs.VolumeStep);
 
@@ -33,6 +38,17 @@ public sealed class SettingsMenu : Component
         Refresh();
     }
 
+    public void UiSizeDown() => ChangeUiSize(-DesktopPrefs.UiSizeStep);
+
+    public void UiSizeUp() => ChangeUiSize(DesktopPrefs.UiSizeStep);
+
+    private void ChangeUiSize(int by)
+    {
+        DesktopPrefs.SetUiSize(runtime, DesktopPrefs.UiSize(runtime) + by);
+        runtime.Log.Info($"UI size {DesktopPrefs.UiSize(runtime)} %.");
+        Refresh();
+    }
+
     public void ChooseLanguage(Language language)
     {
         DesktopPrefs.SetLanguage(runtime, language);
@@ -40,20 +56,22 @@ public sealed class SettingsMenu : Component
         else Refresh();
     }
 
-    /// <summary>Shows the volume, the mute button's action and which language is chosen.</summary>
+    /// <summary>Shows the volume, the mute button's action, which language is chosen and the UI size.</summary>
     public void Refresh()
     {
         var audio = runtime.Audio;
         if (volumeText is not null) volumeText.text = audio.muted ? "0%" : DesktopPrefs.Volume(runtime) + "%";
         if (muteLabel is not null) muteLabel.text = Texts.Get(audio.muted ? TextId.Unmute : TextId.Mute);
-        Mark(chineseButton, Texts.current == Language.Chinese);
-        Mark(englishButton, Texts.current == Language.English);
+        if (uiSizeText is not null) uiSizeText.text = DesktopPrefs.UiSize(runtime) + "%";
+        Mark(chineseButton, Texts.ChineseName, Texts.current == Language.Chinese);
+        Mark(englishButton, Texts.EnglishName, Texts.current == Language.English);
     }
 
-    /// <summary>The chosen language's button is green, the other grey; the alpha is the panel fade's.</summary>
-    private static void Mark(Image? button, bool chosen)
+    /// <summary>The chosen language's button is green and ticked, the other grey.</summary>
+    private static void Mark(CustomButton? button, string name, bool chosen)
     {
         if (button is null) return;
-        button.color = (chosen ? UiKit.Go : UiKit.Muted).WithAlpha(button.color.a);
+        UiKit.Recolour(button, chosen ? UiKit.Go : UiKit.Muted);
+        if (button.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.text = chosen ? ChosenMark + name : name;
     }
 }
