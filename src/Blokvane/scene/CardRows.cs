@@ -13,7 +13,7 @@ namespace Tarn;
 /// </summary>
 public sealed class CardRows
 {
-    /// <summary>Height of a row and of its controls, and the gap under each row, in canvas units.</summary>
+    /// <summary>Height of a row and of its controls, and the gap under each row, in canvas units, unless a card asks for less.</summary>
     public const float RowHeight = 120f, RowGap = 20f;
 
     /// <summary>Room inside the card's edges, the width of the names on the left and the gap after them.</summary>
@@ -29,17 +29,20 @@ public sealed class CardRows
     private readonly Runtime _runtime;
     private readonly RectTransform _card;
     private readonly float _width;
+    private readonly float _rowHeight, _rowGap;
     private readonly List<CustomButton> _focus = new();
     private float _y;
 
-    /// <summary>A card of this width centred on the panel.</summary>
-    public CardRows(Runtime runtime, Transform panel, float width)
+    /// <summary>A card of this width centred on the panel; a card of many rows can make them lower.</summary>
+    public CardRows(Runtime runtime, Transform panel, float width, float rowHeight = RowHeight, float rowGap = RowGap)
     {
         _runtime = runtime;
         _width = width;
+        _rowHeight = rowHeight;
+        _rowGap = rowGap;
         var card = UiKit.Element(runtime, "Card", panel, new Vector2(0.5f, 0.5f), new Vector2(width, 2 * Pad), Vector2.Zero);
         UiKit.AddImage(card, UiSprites.Card, UiKit.Paper);
-        card.AddComponent<FitInParent>();
+        card.AddComponent<FitInParent>().clearOfBanner = true;
         _card = card.GetComponent<RectTransform>()!;
         _y = Pad;
     }
@@ -58,17 +61,17 @@ public sealed class CardRows
     public Text Title(TextId text, float height = 110f, float fontSize = 80f)
     {
         var label = UiKit.Label(_runtime, "Title", card, Top, new Vector2(innerWidth, height), new Vector2(0, -(_y + (height / 2))), text, fontSize, UiKit.Ink, bold: true);
-        _y += height + RowGap;
+        _y += height + _rowGap;
         return label;
     }
 
     /// <summary>A row: the setting's name on the left; its controls follow, left to right, through the row.</summary>
     public RowControls Row(string name, TextId label)
     {
-        float centre = -(_y + (RowHeight / 2));
-        var text = UiKit.Label(_runtime, name + " Name", card, Top, new Vector2(LabelWidth, RowHeight), new Vector2((-_width / 2) + Pad + (LabelWidth / 2), centre), label, LabelSize, UiKit.Muted, bold: true);
+        float centre = -(_y + (_rowHeight / 2));
+        var text = UiKit.Label(_runtime, name + " Name", card, Top, new Vector2(LabelWidth, _rowHeight), new Vector2((-_width / 2) + Pad + (LabelWidth / 2), centre), label, LabelSize, UiKit.Muted, bold: true);
         text.alignment = TextAlign.Left;
-        _y += RowHeight + RowGap;
+        _y += _rowHeight + _rowGap;
         return new RowControls(this, name, (-_width / 2) + Pad + LabelWidth + LabelGap, centre);
     }
 
@@ -76,7 +79,7 @@ public sealed class CardRows
     public Text Line(string name, float height, float fontSize, Color colour)
     {
         var text = UiKit.Label(_runtime, name, card, Top, new Vector2(innerWidth, height), new Vector2(0, -(_y + (height / 2))), "", fontSize, colour);
-        _y += height + RowGap;
+        _y += height + _rowGap;
         return text;
     }
 
@@ -84,22 +87,22 @@ public sealed class CardRows
     public CustomButton[] Buttons(params CardButton[] buttons)
     {
         float width = (innerWidth - ((buttons.Length - 1) * ControlGap)) / buttons.Length;
-        float centre = -(_y + (RowHeight / 2));
+        float centre = -(_y + (_rowHeight / 2));
         var made = new CustomButton[buttons.Length];
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = buttons[i];
             float x = (-innerWidth / 2) + (width / 2) + (i * (width + ControlGap));
-            made[i] = Add(UiKit.Button(_runtime, b.name, card, Top, new Vector2(width, RowHeight), new Vector2(x, centre), b.label, b.colour, b.onClick, b.icon));
+            made[i] = Add(UiKit.Button(_runtime, b.name, card, Top, new Vector2(width, _rowHeight), new Vector2(x, centre), b.label, b.colour, b.onClick, b.icon));
         }
-        _y += RowHeight + RowGap;
+        _y += _rowHeight + _rowGap;
         return made;
     }
 
     /// <summary>Sets the card's height to hold its rows; call when every row is made.</summary>
     public RectTransform Finish()
     {
-        _card.sizeDelta = new Vector2(_width, _y - RowGap + Pad);
+        _card.sizeDelta = new Vector2(_width, _y - _rowGap + Pad);
         return _card;
     }
 
@@ -129,15 +132,15 @@ public sealed class CardRows
 
         /// <summary>A button with a fixed label (a sign, a language's own name).</summary>
         public CustomButton Button(string name, string label, Color colour, Action onClick, float width) =>
-            _rows.Add(UiKit.FocusButton(_rows.runtime, name, _rows.card, Top, new Vector2(width, RowHeight), Next(width), label, colour, onClick));
+            _rows.Add(UiKit.FocusButton(_rows.runtime, name, _rows.card, Top, new Vector2(width, _rows._rowHeight), Next(width), label, colour, onClick));
 
         /// <summary>A button whose label comes from the language tables.</summary>
         public CustomButton Button(string name, TextId label, Color colour, Action onClick, float width) =>
-            _rows.Add(UiKit.Button(_rows.runtime, name, _rows.card, Top, new Vector2(width, RowHeight), Next(width), label, colour, onClick));
+            _rows.Add(UiKit.Button(_rows.runtime, name, _rows.card, Top, new Vector2(width, _rows._rowHeight), Next(width), label, colour, onClick));
 
         /// <summary>A text the row's buttons change, such as a volume.</summary>
         public Text Value(string name, float width, float fontSize = 60f) =>
-            UiKit.Label(_rows.runtime, name, _rows.card, Top, new Vector2(width, RowHeight), Next(width), "", fontSize, UiKit.Ink, bold: true);
+            UiKit.Label(_rows.runtime, name, _rows.card, Top, new Vector2(width, _rows._rowHeight), Next(width), "", fontSize, UiKit.Ink, bold: true);
 
         /// <summary>The room left in the row for more controls.</summary>
         public float left => (_rows._width / 2) - Pad - _x;

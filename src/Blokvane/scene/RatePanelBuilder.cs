@@ -43,7 +43,7 @@ public static class RatePanelBuilder
 
         var card = UiKit.Element(runtime, "Card", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(900, 1100), Vector2.Zero);
         UiKit.AddImage(card, CardShape, Card);
-        card.AddComponent<FitInParent>();
+        card.AddComponent<FitInParent>().clearOfBanner = true;
         var title = UiKit.Element(runtime, "Title", card.transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 140), new Vector2(0, -120));
         UiKit.FillLabel(runtime, title.transform, TextId.RateTitle, 80, Ink, bold: true);
 

@@ -141,7 +141,7 @@ public static class UiBuilder
         ui.gameOverPanel = panel;
         var card = UiKit.Element(runtime, "Card", panel.transform, Centre, new Vector2(880, 1180), new Vector2(0, 40));
         UiKit.AddImage(card, UiSprites.Card, UiKit.Paper);
-        card.AddComponent<FitInParent>();
+        card.AddComponent<FitInParent>().clearOfBanner = true;
         UiKit.Label(runtime, "Title", card.transform, Top, new Vector2(800, 140), new Vector2(0, -120), TextId.ContinueTitle, 96, UiKit.Ink, bold: true);
         ui.levelNoText1 = UiKit.Label(runtime, "LevelNo", card.transform, Top, new Vector2(800, 90), new Vector2(0, -230), "", 64, UiKit.Muted, bold: true);
         ui.sectionNoText1 = UiKit.Label(runtime, "SectionNo", card.transform, Top, new Vector2(800, 80), new Vector2(0, -310), "", 56, UiKit.Muted);
@@ -175,7 +175,7 @@ public static class UiBuilder
         UiKit.AddImage(panel, UiSprites.Plain, Backdrop);
         ui.rewardedNotReadyPanel = panel;
         var group = UiKit.Element(runtime, "Content", panel.transform, Centre, new Vector2(1000, 660), new Vector2(0, 0));
-        group.AddComponent<FitInParent>();
+        group.AddComponent<FitInParent>().clearOfBanner = true;
         UiKit.Label(runtime, "Title", group.transform, Centre, new Vector2(1000, 200), new Vector2(0, 220), TextId.Ouch, 140, UiKit.Paper, bold: true);
         UiKit.Label(runtime, "Sub", group.transform, Centre, new Vector2(1000, 100), new Vector2(0, 80), TextId.EnemyWasHit, 56, UiKit.Mist);
         var tap = UiKit.Button(runtime, "TapToContinue", group.transform, Centre, new Vector2(640, 150), new Vector2(0, -200), TextId.TapToContinue, UiKit.Go, ui.OnButtonClickTapToContinue);
@@ -237,6 +237,9 @@ public static class UiBuilder
     /// <summary>The keys card: names on the left, each action's two keys on the right.</summary>
     public const float KeysWidth = 1010f;
 
+    /// <summary>Height of a row of the keys card and the gap under it.</summary>
+    private const float KeysRowHeight = 92f, KeysRowGap = 14f;
+
     private static void BuildKeys(Runtime runtime, Transform root, UIManager ui, DesktopControls controls)
     {
         var panel = PausedPanel(runtime, "KeysPanel", root);
@@ -246,8 +249,10 @@ public static class UiBuilder
         menu.controls = controls;
         ui.keysMenu = menu;
         controls.keysMenu = menu;
-        var rows = new CardRows(runtime, panel.transform, KeysWidth);
-        rows.Title(TextId.KeysTitle);
+        // Eight actions' rows are lower than the settings' rows, so the whole card fits a landscape window's height
+        // without being drawn smaller.
+        var rows = new CardRows(runtime, panel.transform, KeysWidth, KeysRowHeight, KeysRowGap);
+        rows.Title(TextId.KeysTitle, height: 100f);
         float half = (rows.controlsWidth - CardRows.ControlGap) / 2;
         foreach (var action in KeyMap.actions)
         {
@@ -259,7 +264,7 @@ public static class UiBuilder
                 menu.slots.Add(new KeysMenu.Slot(action, slot, button, button.GetComponentInChildren<Text>(includeInactive: true)!));
             }
         }
-        menu.message = rows.Line("KeysMessage", 80, 44, UiKit.Muted);
+        menu.message = rows.Line("KeysMessage", 60, 44, UiKit.Muted);
         var last = rows.Buttons(
             new CardButton("ResetKeysButton", TextId.ResetKeys, UiKit.Accent, menu.ResetKeys),
             new CardButton("KeysBackButton", TextId.Back, UiKit.Muted, menu.Close));
@@ -282,7 +287,7 @@ public static class UiBuilder
         pause.ui = ui;
         var card = UiKit.Element(runtime, "Card", panel.transform, Centre, new Vector2(760, 1040), Vector2.Zero);
         UiKit.AddImage(card, UiSprites.Card, UiKit.Paper);
-        card.AddComponent<FitInParent>();
+        card.AddComponent<FitInParent>().clearOfBanner = true;
         UiKit.Label(runtime, "Title", card.transform, Top, new Vector2(700, 140), new Vector2(0, -120), TextId.Paused, 96, UiKit.Ink, bold: true);
         var resume = UiKit.Button(runtime, "ResumeButton", card.transform, Centre, new Vector2(600, 140), new Vector2(0, 170), TextId.Resume, UiKit.Go, pause.Resume, UiSprites.Play);
         var restart = UiKit.Button(runtime, "RestartButton", card.transform, Centre, new Vector2(600, 130), new Vector2(0, 0), TextId.RestartStep, UiKit.Accent, pause.RestartStep);
