@@ -37,7 +37,7 @@ internal sealed class UiRenderer(FontSet fonts)
                 var r = rt.canvasRect;
                 var rect = new UiRect(r.x * scale, r.y * scale, r.width * scale, r.height * scale);
                 if (g is UI.Image image) DrawImage(image, rect, screenHeight);
-                else if (g is Text text) DrawText(text, rect, scale, screenHeight);
+                else if (g is Text text) DrawText(text, rect, scale * rt.canvasScale.Y, screenHeight);
             }
         }
         // The batch's draw call is the driver's time (its first one compiles the textured shader).

@@ -20,9 +20,10 @@ public sealed class WindowFixture : IDisposable
 
     /// <summary>A fresh runtime on the window with its own data folder and a manual clock.</summary>
     /// <param name="wrap">Puts something between the runtime and the window, a backend that keeps the focus, say.</param>
-    public Runtime NewRuntime(Func<IBackend, IBackend>? wrap = null)
+    /// <param name="dataFolder">The data folder, when the test prepared one; a fresh one of the fixture's otherwise.</param>
+    public Runtime NewRuntime(Func<IBackend, IBackend>? wrap = null, string? dataFolder = null)
     {
-        var services = PlatformFactory.Create(Path.Combine(_folder, Guid.NewGuid().ToString("N")), PlatformFactory.DefaultAssetsFolder, log, new RecordingUrlOpener());
+        var services = PlatformFactory.Create(dataFolder ?? Path.Combine(_folder, Guid.NewGuid().ToString("N")), PlatformFactory.DefaultAssetsFolder, log, new RecordingUrlOpener());
         return new Runtime(wrap is null ? backend : wrap(backend), new ManualClock(), services);
     }
 

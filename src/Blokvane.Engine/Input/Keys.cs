@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Blokvane.Engine;
 
 /// <summary>
-/// The keys and gamepad buttons the engine reads. The gamepad's d-pad and its left stick both report as the Pad
-/// directions, so a game reads one set of keys for both.
+/// The keys and gamepad buttons the engine reads: the keyboard's letters, digits, keypad digits, arrows and the usual
+/// keys beside them, then the gamepad's. The gamepad's d-pad and its left stick both report as the Pad directions, so
+/// a game reads one set of keys for both. Keys are known by these names wherever they are stored.
 /// </summary>
 public enum Key
 {
@@ -23,6 +24,12 @@ public enum Key
     P,
     M,
     Tab,
+    B, C, E, F, G, H, I, J, K, L, N, O, Q, R, T, U, V, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Comma, Period, Slash, Semicolon, Apostrophe, Minus, Equal, LeftBracket, RightBracket, Backslash, Grave,
+    Insert, Delete, Home, End, PageUp, PageDown,
     PadLeft,
     PadRight,
     PadUp,
@@ -39,9 +46,12 @@ public enum Key
 /// down since the last sample (a tap that went down and up between two frames is here though no longer held), and the
 /// left stick (x right, y up, each −1..1) of the first gamepad.
 /// </summary>
-public readonly record struct KeySample(ulong held, ulong pressed, Vector2 stick, bool gamepadConnected)
+public readonly record struct KeySample(UInt128 held, UInt128 pressed, Vector2 stick, bool gamepadConnected)
 {
-    public static ulong Bit(Key key) => 1UL << (int)key;
+    public static UInt128 Bit(Key key) => UInt128.One << (int)key;
+
+    /// <summary>Whether the key is one of the gamepad's rather than the keyboard's.</summary>
+    public static bool IsGamepad(Key key) => key >= Key.PadLeft;
 }
 
 /// <summary>Source of the keys: the window's keyboard and gamepad, a script in tests.</summary>
@@ -71,10 +81,10 @@ public sealed class KeyInput
 
     private const int KeyCount = (int)Key.PadStart + 1;
     private readonly double[] _nextRepeat = new double[KeyCount];
-    private ulong _held;
-    private ulong _down;
-    private ulong _up;
-    private ulong _repeated;
+    private UInt128 _held;
+    private UInt128 _down;
+    private UInt128 _up;
+    private UInt128 _repeated;
     private Key? _stickKey;
 
     /// <summary>Whether a gamepad is connected.</summary>
@@ -98,25 +108,38 @@ public sealed class KeyInput
     /// <summary>True when any key went down this frame.</summary>
     public bool anyDown => _down != 0;
 
+    /// <summary>The first keyboard key (in <see cref="Key"/> order) that went down this frame, if any.</summary>
+    public bool TryKeyboardDown(out Key key)
+    {
+        for (int k = 0; k < (int)Key.PadLeft; k++)
+        {
+            if ((_down & KeySample.Bit((Key)k)) == 0) continue;
+            key = (Key)k;
+            return true;
+        }
+        key = default;
+        return false;
+    }
+
     internal void Update(KeySample sample, double realNow)
     {
         gamepadConnected = sample.gamepadConnected;
         stick = sample.stick;
-        ulong held = sample.held, pressed = sample.pressed;
+        UInt128 held = sample.held, pressed = sample.pressed;
         var stickKey = StickKey(sample.stick);
         if (stickKey is { } s) held |= KeySample.Bit(s);
         _stickKey = stickKey;
 
         // A tap that went down and up between two frames counts as down and held this frame, and goes up the next.
-        ulong nowHeld = held | pressed;
-        ulong down = pressed | (held & ~_held);
+        UInt128 nowHeld = held | pressed;
+        UInt128 down = pressed | (held & ~_held);
         _up = _held & ~nowHeld;
         _down = down;
         _repeated = down;
         _held = nowHeld;
         for (int k = 0; k < KeyCount; k++)
         {
-            ulong bit = 1UL << k;
+            UInt128 bit = UInt128.One << k;
             if ((down & bit) != 0) _nextRepeat[k] = realNow + RepeatDelay;
             else if ((nowHeld & bit) != 0 && realNow + 1e-9 >= _nextRepeat[k])
             {

@@ -5,8 +5,8 @@ namespace Blokvane.Engine;
 /// <summary>Keys and a gamepad driven by a test: hold, let go, tap between two frames, lean the stick.</summary>
 public sealed class ScriptedKeys : IKeySource
 {
-    private ulong _held;
-    private ulong _pressed;
+    private UInt128 _held;
+    private UInt128 _pressed;
 
     /// <summary>Whether the scripted gamepad is connected (false until a test says so).</summary>
     public bool gamepadConnected { get; set; }

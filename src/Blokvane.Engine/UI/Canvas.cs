@@ -7,15 +7,35 @@ namespace Blokvane.Engine.UI;
 /// fit decides the scale, so one reference dimension matches the screen and the other grows with it. Elements are
 /// drawn in hierarchy order, later on top; canvases by <see cref="sortingOrder"/>.
 /// </summary>
+/// <remarks>
+/// The fit asks for the reference's width but only <see cref="LayoutHeight"/> of its height: a portrait window scales
+/// as on the phone, and a landscape one is not shrunk until a phone's full height fits its short side, which drew the
+/// overlay smaller there than in the default portrait window. The player's UI size (<see cref="UiSystem.sizeFactor"/>)
+/// multiplies the fit.
+/// </remarks>
 public sealed class Canvas : Component
 {
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 1920f;
 
+    /// <summary>The height, in canvas units, that every panel is laid out to fit at a UI size of 100 %.</summary>
+    public const float LayoutHeight = 1440f;
+
     public int sortingOrder { get; set; }
 
+    /// <summary>
+    /// Whether the game's own fit and the player's UI size apply. A canvas of content laid out by someone else (an ad)
+    /// keeps the reference's fit: its whole 1080 × 1920 fits the screen, at no UI size but its own.
+    /// </summary>
+    public bool followsUiSize { get; set; } = true;
+
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float scaleFactor => MathF.Min(runtime.screenWidth / ReferenceWidth, runtime.screenHeight / ReferenceHeight);
+    public float scaleFactor => followsUiSize
+        ? BaseScale(runtime.screenWidth, runtime.screenHeight) * runtime.Ui.sizeFactor
+        : MathF.Min(runtime.screenWidth / ReferenceWidth, runtime.screenHeight / ReferenceHeight);
+
+    /// <summary>Screen pixels per canvas unit in a window of this size at a UI size of 100 %.</summary>
+    public static float BaseScale(int screenWidth, int screenHeight) => MathF.Min(screenWidth / ReferenceWidth, screenHeight / LayoutHeight);
 
     /// <summary>The canvas size in canvas units, covering the whole screen.</summary>
     public Vector2 referenceSize

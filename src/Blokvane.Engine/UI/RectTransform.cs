@@ -54,6 +54,29 @@ public sealed class RectTransform : Component
         }
     }
 
+    /// <summary>The element's size in its own units, before any scale: its anchored share of the parent plus the size delta.</summary>
+    public Vector2 size
+    {
+        get
+        {
+            GetPlacement(out _, out _, out var own);
+            return own;
+        }
+    }
+
+    /// <summary>
+    /// How much larger than its own units the element is drawn on the canvas: the product of its own and every
+    /// ancestor's local scale. Texts grow and shrink with it, as the rectangle does.
+    /// </summary>
+    public Vector2 canvasScale
+    {
+        get
+        {
+            GetPlacement(out _, out var scale, out _);
+            return scale;
+        }
+    }
+
     /// <summary>Corners on the canvas: bottom-left, top-left, top-right, bottom-right (z = 0).</summary>
     public void GetWorldCorners(Vector3[] corners)
     {

@@ -25,6 +25,25 @@ public sealed class UiSystem
     /// <summary>The input field that receives typing, if any.</summary>
     public InputField? focusedField => _focused;
 
+    /// <summary>Smallest and largest UI size the player can choose.</summary>
+    public const float MinSizeFactor = 1f;
+    public const float MaxSizeFactor = 1.5f;
+
+    private float _sizeFactor = 1f;
+
+    /// <summary>
+    /// The player's UI size, 1 to 1.5: every canvas draws its units this much larger than the window's fit alone
+    /// would. Values outside the range are held to it.
+    /// </summary>
+    public float sizeFactor
+    {
+        get => _sizeFactor;
+        set => _sizeFactor = float.IsFinite(value) ? Math.Clamp(value, MinSizeFactor, MaxSizeFactor) : MinSizeFactor;
+    }
+
+    /// <summary>Gives the typing to a field, as a press on it would (the keys' way into a field); null ends the edit.</summary>
+    public void FocusField(InputField? field) => Focus(field);
+
     internal void Add(Canvas c)
     {
         _canvases.Add(c);

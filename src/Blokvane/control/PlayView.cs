@@ -10,13 +10,10 @@ namespace Tarn;
 /// The play view at rest, as a projection the drag limits are worked out on: where the camera stands and looks while
 /// its rig rests, its field of view, the window it draws into, and the height of that window the figure may use: from
 /// the top of the banner strip up to the bottom of the HUD band. It is plain data, so the level build can ask what a
-/// window the game was never opened in would show.
+/// window the game was never opened in would show, at a UI size the player may choose.
 /// </summary>
-public readonly record struct PlayView(Vector3 position, Quaternion rotation, float fieldOfView, int screenWidth, int screenHeight, ViewRect viewport)
+public readonly record struct PlayView(Vector3 position, Quaternion rotation, float fieldOfView, int screenWidth, int screenHeight, ViewRect viewport, float uiSize = 1f)
 {
-    /// <summary>Canvas units at the top of the screen that the HUD takes: its level plate and the settings gear.</summary>
-    public const float HudBand = 170f;
-
     private int pixelWidth => Math.Max(1, (int)MathF.Round(screenWidth * viewport.width));
 
     private int pixelHeight => Math.Max(1, (int)MathF.Round(screenHeight * viewport.height));
@@ -24,8 +21,8 @@ public readonly record struct PlayView(Vector3 position, Quaternion rotation, fl
     /// <summary>Screen y (pixels from the bottom) of the banner strip's top edge: the camera's picture starts there.</summary>
     public float bannerTop => viewport.y * screenHeight;
 
-    /// <summary>Screen y (pixels from the bottom) of the HUD band's lower edge; the canvas scales as the HUD's does.</summary>
-    public float hudBottom => screenHeight - (HudBand * MathF.Min(screenWidth / Canvas.ReferenceWidth, screenHeight / Canvas.ReferenceHeight));
+    /// <summary>Screen y (pixels from the bottom) of the HUD row's lower edge (see <see cref="HudRow"/>).</summary>
+    public float hudBottom => screenHeight - HudRow.BandPixels(screenWidth, screenHeight, uiSize);
 
     /// <summary>Screen point (pixels from the bottom-left) of a world point; z is its distance in front of the camera.</summary>
     public Vector3 ToScreen(Vector3 world)

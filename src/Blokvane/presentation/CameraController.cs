@@ -132,7 +132,7 @@ public sealed partial class CameraController : Component
     /// The resting view of the game scene's camera fitted to a window of this size, worked out without a window: what
     /// the drag limits of a level are checked against before the level ships.
     /// </summary>
-    public static PlayView FittedView(int width, int height, float dpi = DefaultDpi, bool noAds = false)
+    public static PlayView FittedView(int width, int height, float dpi = DefaultDpi, bool noAds = false, float uiSize = 1f)
     {
         float h = BannerHeight(new Vector2(dpi, dpi), height, 0f);
         var rect = noAds ? ViewRect.Full : new ViewRect(0, h / height, 1, 1 - (h / height));
@@ -140,25 +140,26 @@ public sealed partial class CameraController : Component
         int pixelHeight = Math.Max(1, (int)MathF.Round(height * rect.height));
         var rotation = Rotation.Euler(FinishAnimation.RestPitch, 0, 0);
         var position = FittedPosition(CameraRigLayout.PlayViewPosition, rotation, (float)pixelWidth / pixelHeight);
-        return new PlayView(position, rotation, CameraRigLayout.FieldOfView, width, height, rect);
+        return new PlayView(position, rotation, CameraRigLayout.FieldOfView, width, height, rect, uiSize);
     }
 
     /// <summary>
     /// The views that leave the figure the least height: the smallest window the game opens, where the HUD and the
     /// banner strip take the largest share of the height, on a display of the usual desktop density and on one of
-    /// twice that (whose banner strip is twice as tall). Narrower windows pull the camera back and show more ground;
-    /// wider ones keep the camera where it is and the same share of HUD and banner.
+    /// twice that (whose banner strip is twice as tall), with the largest UI size (whose HUD takes the most height).
+    /// Narrower windows pull the camera back and show more ground; wider ones keep the camera where it is and the same
+    /// share of HUD and banner.
     /// </summary>
     public static IEnumerable<PlayView> TightestViews()
     {
-        yield return FittedView(LaunchChecks.MinWindowWidth, LaunchChecks.MinWindowHeight);
-        yield return FittedView(LaunchChecks.MinWindowWidth, LaunchChecks.MinWindowHeight, 2 * DefaultDpi);
+        yield return FittedView(LaunchChecks.MinWindowWidth, LaunchChecks.MinWindowHeight, uiSize: UiSystem.MaxSizeFactor);
+        yield return FittedView(LaunchChecks.MinWindowWidth, LaunchChecks.MinWindowHeight, 2 * DefaultDpi, uiSize: UiSystem.MaxSizeFactor);
     }
 
     /// <summary>The resting view as fitted to the window, or none while there is no camera.</summary>
     public PlayView? playView => mainCam is null
         ? null
-        : new PlayView(_restPosition, RestRotation(), mainCam.fieldOfView, runtime.screenWidth, runtime.screenHeight, mainCam.rect);
+        : new PlayView(_restPosition, RestRotation(), mainCam.fieldOfView, runtime.screenWidth, runtime.screenHeight, mainCam.rect, runtime.Ui.sizeFactor);
 
     /// <summary>Fits the camera again after the window changed size, and lets the drag controller follow.</summary>
     public void Refit()

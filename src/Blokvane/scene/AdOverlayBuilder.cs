@@ -69,6 +69,8 @@ public static class AdOverlayBuilder
         root.AddComponent<RunWhilePaused>();
         var canvas = root.AddComponent<Canvas>();
         canvas.sortingOrder = SortingOrder;
+        // An ad is laid out by whoever made it, as a network's would be: the game's fit and UI size are the game's own.
+        canvas.followsUiSize = false;
         root.AddComponent<RectTransform>().Stretch();
         BuildBanner(runtime, root.transform, canvas, network);
         BuildInterstitial(runtime, root.transform, network);

@@ -37,7 +37,7 @@ public static class UiBuilder
         // The first-touch catcher lies under the HUD: a press on the gear opens the settings, any other press falls
         // through the HUD to the catcher and starts play.
         BuildFirstTouch(runtime, root, manager);
-        BuildHud(runtime, root, ui);
+        var hudPause = BuildHud(runtime, root, ui);
         BuildMenu(runtime, root, ui);
         // What the first-touch panel shows goes with the first touch: the new machines' card, and the hand over it.
         MachineIntroBuilder.Build(runtime, manager.firstTouchPanel!.transform, camCont, ui);
@@ -45,35 +45,63 @@ public static class UiBuilder
         BuildGameOver(runtime, root, ui);
         BuildRewardedNotReady(runtime, root, ui);
         var pause = BuildPause(runtime, root, ui);
+        hudPause.onClick.AddListener(pause.OpenFromHud);
         BuildSettings(runtime, root, ui);
+        var controls = BuildControls(runtime, ui, pause);
+        BuildKeys(runtime, root, ui, controls);
         BuildNextLevel(runtime, root, ui);
         BuildFlash(runtime, root, camCont);
-        BuildControls(runtime, ui, pause);
+        controls.panels.Clear();
+        // Topmost first: the keys over the settings, the settings over the pause panel, that over everything of the run.
+        foreach (var panel in new[] { ui.keysPanel, ui.settingsPanel, ui.pausePanel, ui.gameOverPanel, ui.rewardedNotReadyPanel, ui.nextLevelPanel })
+            if (panel?.GetComponent<PanelKeys>() is { } keys) controls.panels.Add(keys);
 
         var corner = UiKit.Element(runtime, "PresentationFrame", root, Centre, new Vector2(800, 800), new Vector2(0, 300));
         finish.myPosition = corner.GetComponent<RectTransform>();
         return ui;
     }
 
-    private static void BuildHud(Runtime runtime, Transform root, UIManager ui)
+    /// <summary>The HUD; returns its pause button, for the pause panel that is made (and drawn) after it.</summary>
+    private static CustomButton BuildHud(Runtime runtime, Transform root, UIManager ui)
     {
         var hud = UiKit.FullScreen(runtime, "HUD", root);
         ui.hudPanel = hud;
-        // The plate and the gear are dark; on a dark theme each shows a light outline (made first, so drawn under it).
+        var rowObj = UiKit.Element(runtime, "HudRow", hud.transform, Top, new Vector2(Canvas.ReferenceWidth, HudRow.Band), Vector2.Zero);
+        var row = rowObj.AddComponent<HudRow>();
+        var t = rowObj.transform;
+        // The plate and the buttons are dark; on a dark theme each shows a light outline (made first, so drawn under it).
         var outlines = ContrastOutline.For(root.sceneObject);
-        var plateOutline = ContrastOutline.Make(runtime, hud.transform, "LevelPlate", UiSprites.Pill);
-        // One plate at the top: the level on its left, the step of the level on its right.
-        var plate = UiKit.Element(runtime, "LevelPlate", hud.transform, Top, new Vector2(520, 120), new Vector2(0, -100));
+        var plateOutline = ContrastOutline.Make(runtime, t, "LevelPlate", UiSprites.Pill);
+        // One plate: the level on its left, the step of the level on its right.
+        var plate = UiKit.Element(runtime, "LevelPlate", t, Top, HudRow.PlateSize, Vector2.Zero);
         var plateImage = UiKit.AddImage(plate, UiSprites.Pill, UiKit.Ink);
         plateImage.raycastTarget = false;
         outlines.Follow(plateOutline, plateImage);
-        ui.levelNoText0 = UiKit.Label(runtime, "LevelNo", plate.transform, Centre, new Vector2(300, 120), new Vector2(-70, 0), "", 72, UiKit.Paper, bold: true);
-        ui.sectionNoText0 = UiKit.Label(runtime, "SectionNo", plate.transform, Centre, new Vector2(160, 120), new Vector2(165, 0), "", 56, UiKit.Accent, bold: true);
-        var gearOutline = ContrastOutline.Make(runtime, hud.transform, "SettingsButton", UiSprites.Gear);
-        var gear = UiKit.Element(runtime, "SettingsButton", hud.transform, new Vector2(1, 1), new Vector2(120, 120), new Vector2(-100, -110));
+        ui.levelNoText0 = UiKit.Label(runtime, "LevelNo", plate.transform, Centre, new Vector2(320, HudRow.PlateSize.Y), new Vector2(-75, 0), "", 64, UiKit.Paper, bold: true);
+        ui.sectionNoText0 = UiKit.Label(runtime, "SectionNo", plate.transform, Centre, new Vector2(130, HudRow.PlateSize.Y), new Vector2(170, 0), "", 56, UiKit.Accent, bold: true);
+
+        // A mouse alone can pause: a round button with the two bars, beside the gear.
+        var pauseOutline = ContrastOutline.Make(runtime, t, "PauseButton", UiSprites.Circle);
+        var pauseButton = UiKit.Element(runtime, "PauseButton", t, new Vector2(1, 1), new Vector2(HudRow.ButtonSize, HudRow.ButtonSize), Vector2.Zero);
+        outlines.Follow(pauseOutline, UiKit.AddImage(pauseButton, UiSprites.Circle, UiKit.Ink));
+        foreach (float x in new[] { -0.13f, 0.13f })
+        {
+            var bar = UiKit.Element(runtime, "PauseBar", pauseButton.transform, Centre, new Vector2(HudRow.ButtonSize * 0.14f, HudRow.ButtonSize * 0.42f), new Vector2(HudRow.ButtonSize * x, 0));
+            UiKit.AddImage(bar, UiSprites.Plain, UiKit.Paper).raycastTarget = false;
+        }
+        var pause = pauseButton.AddComponent<CustomButton>();
+
+        var gearOutline = ContrastOutline.Make(runtime, t, "SettingsButton", UiSprites.Gear);
+        var gear = UiKit.Element(runtime, "SettingsButton", t, new Vector2(1, 1), new Vector2(HudRow.ButtonSize, HudRow.ButtonSize), Vector2.Zero);
         outlines.Follow(gearOutline, UiKit.AddImage(gear, UiSprites.Gear, UiKit.Ink));
         gear.AddComponent<CustomButton>().onClick.AddListener(ui.OnButtonClickSettings);
+
+        row.plate = plate.GetComponent<RectTransform>();
+        row.pauseButton = pauseButton.GetComponent<RectTransform>();
+        row.gear = gear.GetComponent<RectTransform>();
+        row.Layout();
         SaveNotice.Build(runtime, hud.transform);
+        return pause;
     }
 
     private static void BuildMenu(Runtime runtime, Transform root, UIManager ui)
@@ -81,12 +109,23 @@ public static class UiBuilder
         var menu = UiKit.FullScreen(runtime, "StartMenu", root);
         ui.menuPanel = menu;
         // Title and hint sit between the picture and the board, over the destructors' field, leaving the figure in view.
-        UiKit.Label(runtime, "Title", menu.transform, Centre, new Vector2(1000, 200), new Vector2(0, 120), "BLOKVANE", 150, UiKit.Ink, bold: true);
-        var hint = UiKit.Element(runtime, "DragHint", menu.transform, Centre, new Vector2(640, 130), new Vector2(0, -60));
+        // The title's frosted plate keeps it readable over any theme's ground and picture.
+        var group = UiKit.Element(runtime, "MenuGroup", menu.transform, Centre, new Vector2(1000, 400), new Vector2(0, 30));
+        group.AddComponent<FitInParent>();
+        var plate = UiKit.Element(runtime, "MenuTitle", group.transform, Centre, new Vector2(880, 190), new Vector2(0, 90));
+        UiKit.AddImage(plate, UiSprites.Card, UiKit.Paper.WithAlpha(TitlePlateAlpha)).raycastTarget = false;
+        UiKit.Label(runtime, "Title", plate.transform, Centre, new Vector2(880, 190), Vector2.Zero, "BLOKVANE", 150, UiKit.Ink, bold: true);
+        var hint = UiKit.Element(runtime, "DragHint", group.transform, Centre, new Vector2(640, 130), new Vector2(0, -110));
         UiKit.AddImage(hint, UiSprites.Pill, UiKit.Ink).raycastTarget = false;
         var hintText = UiKit.Label(runtime, "HintText", hint.transform, Centre, new Vector2(640, 130), Vector2.Zero, TextId.DragHint, 60, UiKit.Paper, bold: true);
         hintText.raycastTarget = false;
     }
+
+    /// <summary>
+    /// The title plate's alpha: what shows through it of the darkest scene still leaves the plate light enough for the
+    /// ink title to read at 10:1.
+    /// </summary>
+    private const float TitlePlateAlpha = 0.88f;
 
     private static void BuildFirstTouch(Runtime runtime, Transform root, GameManager manager)
     {
@@ -103,6 +142,7 @@ public static class UiBuilder
         ui.gameOverPanel = panel;
         var card = UiKit.Element(runtime, "Card", panel.transform, Centre, new Vector2(880, 1180), new Vector2(0, 40));
         UiKit.AddImage(card, UiSprites.Card, UiKit.Paper);
+        card.AddComponent<FitInParent>().clearOfBanner = true;
         UiKit.Label(runtime, "Title", card.transform, Top, new Vector2(800, 140), new Vector2(0, -120), TextId.ContinueTitle, 96, UiKit.Ink, bold: true);
         ui.levelNoText1 = UiKit.Label(runtime, "LevelNo", card.transform, Top, new Vector2(800, 90), new Vector2(0, -230), "", 64, UiKit.Muted, bold: true);
         ui.sectionNoText1 = UiKit.Label(runtime, "SectionNo", card.transform, Top, new Vector2(800, 80), new Vector2(0, -310), "", 56, UiKit.Muted);
@@ -135,12 +175,17 @@ public static class UiBuilder
         var panel = UiKit.FullScreen(runtime, "RewardedNotReadyPanel", root);
         UiKit.AddImage(panel, UiSprites.Plain, Backdrop);
         ui.rewardedNotReadyPanel = panel;
-        UiKit.Label(runtime, "Title", panel.transform, Centre, new Vector2(1000, 200), new Vector2(0, 220), TextId.Ouch, 140, UiKit.Paper, bold: true);
-        UiKit.Label(runtime, "Sub", panel.transform, Centre, new Vector2(1000, 100), new Vector2(0, 80), TextId.EnemyWasHit, 56, UiKit.Muted);
-        var tap = UiKit.Button(runtime, "TapToContinue", panel.transform, Centre, new Vector2(640, 150), new Vector2(0, -200), TextId.TapToContinue, UiKit.Go, ui.OnButtonClickTapToContinue);
+        var group = UiKit.Element(runtime, "Content", panel.transform, Centre, new Vector2(1000, 660), new Vector2(0, 0));
+        group.AddComponent<FitInParent>().clearOfBanner = true;
+        UiKit.Label(runtime, "Title", group.transform, Centre, new Vector2(1000, 200), new Vector2(0, 220), TextId.Ouch, 140, UiKit.Paper, bold: true);
+        UiKit.Label(runtime, "Sub", group.transform, Centre, new Vector2(1000, 100), new Vector2(0, 80), TextId.EnemyWasHit, 56, UiKit.Mist);
+        var tap = UiKit.Button(runtime, "TapToContinue", group.transform, Centre, new Vector2(640, 150), new Vector2(0, -200), TextId.TapToContinue, UiKit.Go, ui.OnButtonClickTapToContinue);
         panel.AddComponent<PanelKeys>().Add(tap).main = tap;
         UiKit.StartHidden(panel);
     }
+
+    /// <summary>The settings card is this wide: room for the names on the left and four controls of a row.</summary>
+    public const float SettingsWidth = 1010f;
 
     private static void BuildSettings(Runtime runtime, Transform root, UIManager ui)
     {
@@ -150,37 +195,94 @@ public static class UiBuilder
         var menu = panel.AddComponent<SettingsMenu>();
         menu.ui = ui;
         ui.settings = menu;
-        var card = UiKit.Element(runtime, "Card", panel.transform, Centre, new Vector2(860, 1560), Vector2.Zero);
-        UiKit.AddImage(card, UiSprites.Card, UiKit.Paper);
-        UiKit.Label(runtime, "Title", card.transform, Top, new Vector2(700, 130), new Vector2(0, -100), TextId.Settings, 88, UiKit.Ink, bold: true);
+        var rows = new CardRows(runtime, panel.transform, SettingsWidth);
+        rows.Title(TextId.Settings);
 
-        UiKit.Label(runtime, "SoundTitle", card.transform, Centre, new Vector2(700, 80), new Vector2(0, 560), TextId.Sound, 52, UiKit.Muted, bold: true);
-        var down = UiKit.FocusButton(runtime, "VolumeDown", card.transform, Centre, new Vector2(160, 120), new Vector2(-250, 440), "−", UiKit.Ink, menu.VolumeDown);
-        menu.volumeText = UiKit.Label(runtime, "Volume", card.transform, Centre, new Vector2(260, 120), new Vector2(0, 440), "", 64, UiKit.Ink, bold: true);
-        var up = UiKit.FocusButton(runtime, "VolumeUp", card.transform, Centre, new Vector2(160, 120), new Vector2(250, 440), "+", UiKit.Ink, menu.VolumeUp);
+        var sound = rows.Row("Sound", TextId.Sound);
+        sound.Button("VolumeDown", "−", UiKit.Ink, menu.VolumeDown, SignWidth);
+        menu.volumeText = sound.Value("Volume", 120);
+        sound.Button("VolumeUp", "+", UiKit.Ink, menu.VolumeUp, SignWidth);
         // Its label tells what a press does, so the menu writes it.
-        var mute = UiKit.FocusButton(runtime, "MuteButton", card.transform, Centre, new Vector2(520, 120), new Vector2(0, 300), Texts.Get(TextId.Mute), UiKit.Ink, menu.ToggleMute);
-        menu.muteLabel = mute.GetComponentInChildren<Text>();
+        menu.muteLabel = sound.Button("MuteButton", Texts.Get(TextId.Mute), UiKit.Ink, menu.ToggleMute, sound.left).GetComponentInChildren<Text>();
 
-        UiKit.Label(runtime, "LanguageTitle", card.transform, Centre, new Vector2(700, 80), new Vector2(0, 170), TextId.LanguageTitle, 52, UiKit.Muted, bold: true);
-        var chinese = UiKit.FocusButton(runtime, "ChineseButton", card.transform, Centre, new Vector2(300, 120), new Vector2(-170, 50), Texts.ChineseName, UiKit.Muted, () => menu.ChooseLanguage(Language.Chinese));
-        var english = UiKit.FocusButton(runtime, "EnglishButton", card.transform, Centre, new Vector2(300, 120), new Vector2(170, 50), Texts.EnglishName, UiKit.Muted, () => menu.ChooseLanguage(Language.English));
-        menu.chineseButton = chinese.GetComponent<Image>();
-        menu.englishButton = english.GetComponent<Image>();
+        var language = rows.Row("Language", TextId.LanguageTitle);
+        float half = (rows.controlsWidth - CardRows.ControlGap) / 2;
+        menu.chineseButton = language.Button("ChineseButton", Texts.ChineseName, UiKit.Muted, () => menu.ChooseLanguage(Language.Chinese), half);
+        menu.englishButton = language.Button("EnglishButton", Texts.EnglishName, UiKit.Muted, () => menu.ChooseLanguage(Language.English), half);
 
-        var privacy = UiKit.Button(runtime, "PrivacyButton", card.transform, Centre, new Vector2(620, 120), new Vector2(0, -100), TextId.PrivacyPolicy, UiKit.Ink, ui.OnButtonClickPrivacyPolicy);
-        var terms = UiKit.Button(runtime, "TermsButton", card.transform, Centre, new Vector2(620, 120), new Vector2(0, -240), TextId.TermsOfUse, UiKit.Ink, ui.OnButtonClickTermsOfUse);
-        ui.rateButton = UiKit.Button(runtime, "RateButton", card.transform, Centre, new Vector2(620, 120), new Vector2(0, -380), TextId.RateUs, UiKit.Accent, ui.OnButtonClickRate, UiSprites.Star);
+        var size = rows.Row("UiSize", TextId.UiSize);
+        size.Button("UiSizeDown", "−", UiKit.Ink, menu.UiSizeDown, SignWidth);
+        menu.uiSizeText = size.Value("UiSizeValue", 150);
+        size.Button("UiSizeUp", "+", UiKit.Ink, menu.UiSizeUp, SignWidth);
+
+        rows.Row("Keys", TextId.Keys).Button("KeysButton", TextId.ChangeKeys, UiKit.Ink, ui.OnButtonClickKeys, half);
+
         // Its label and colour tell whether motion is reduced, so the menu writes them.
-        var motion = UiKit.FocusButton(runtime, "MotionButton", card.transform, Centre, new Vector2(700, 120), new Vector2(0, -520), Texts.Get(TextId.ReduceMotionOff), UiKit.Ink, menu.ToggleMotion);
-        menu.motionLabel = motion.GetComponentInChildren<Text>();
-        menu.motionButton = motion.GetComponent<Image>();
-        var close = UiKit.Button(runtime, "CloseButton", card.transform, Bottom, new Vector2(300, 110), new Vector2(0, 90), TextId.Close, UiKit.Muted, ui.OnButtonClickSettings);
-        var keys = panel.AddComponent<PanelKeys>().Add(down, up, mute, chinese, english, privacy, terms, ui.rateButton, motion, close);
-        keys.main = close;
-        keys.back = close;
+        menu.motionButton = rows.Buttons(new CardButton("MotionButton", TextId.ReduceMotionOff, UiKit.Ink, menu.ToggleMotion))[0];
+        menu.motionLabel = menu.motionButton.GetComponentInChildren<Text>();
+
+        rows.Buttons(
+            new CardButton("PrivacyButton", TextId.PrivacyPolicy, UiKit.Ink, ui.OnButtonClickPrivacyPolicy),
+            new CardButton("TermsButton", TextId.TermsOfUse, UiKit.Ink, ui.OnButtonClickTermsOfUse));
+        var last = rows.Buttons(
+            new CardButton("RateButton", TextId.RateUs, UiKit.Accent, ui.OnButtonClickRate, UiSprites.Star),
+            new CardButton("CloseButton", TextId.Close, UiKit.Muted, ui.OnButtonClickSettings));
+        rows.Finish();
+        ui.rateButton = last[0];
+        menu.Refresh();
+        var keys = panel.AddComponent<PanelKeys>().Add([.. rows.focusOrder]);
+        keys.main = last[1];
+        keys.back = last[1];
         UiKit.StartHidden(panel);
     }
+
+    /// <summary>Width of the − and + buttons.</summary>
+    private const float SignWidth = 110f;
+
+    /// <summary>The keys card: names on the left, each action's two keys on the right.</summary>
+    public const float KeysWidth = 1010f;
+
+    /// <summary>Height of a row of the keys card and the gap under it.</summary>
+    private const float KeysRowHeight = 92f, KeysRowGap = 14f;
+
+    private static void BuildKeys(Runtime runtime, Transform root, UIManager ui, DesktopControls controls)
+    {
+        var panel = PausedPanel(runtime, "KeysPanel", root);
+        ui.keysPanel = panel;
+        var menu = panel.AddComponent<KeysMenu>();
+        menu.ui = ui;
+        menu.controls = controls;
+        ui.keysMenu = menu;
+        controls.keysMenu = menu;
+        // Eight actions' rows are lower than the settings' rows, so the whole card fits a landscape window's height
+        // without being drawn smaller.
+        var rows = new CardRows(runtime, panel.transform, KeysWidth, KeysRowHeight, KeysRowGap);
+        rows.Title(TextId.KeysTitle, height: 100f);
+        float half = (rows.controlsWidth - CardRows.ControlGap) / 2;
+        foreach (var action in KeyMap.actions)
+        {
+            var row = rows.Row(KeyMap.Name(action), KeyNames.ActionText(action));
+            for (int slot = 0; slot < KeyMap.Slots; slot++)
+            {
+                int s = slot;
+                var button = row.Button($"{KeyMap.Name(action)}Key{slot}", KeyMenuPlaceholder, UiKit.Ink, () => menu.Listen(action, s), half);
+                menu.slots.Add(new KeysMenu.Slot(action, slot, button, button.GetComponentInChildren<Text>(includeInactive: true)!));
+            }
+        }
+        menu.message = rows.Line("KeysMessage", 60, 44, UiKit.Muted);
+        var last = rows.Buttons(
+            new CardButton("ResetKeysButton", TextId.ResetKeys, UiKit.Accent, menu.ResetKeys),
+            new CardButton("KeysBackButton", TextId.Back, UiKit.Muted, menu.Close));
+        rows.Finish();
+        menu.Refresh();
+        var keys = panel.AddComponent<PanelKeys>().Add([.. rows.focusOrder]);
+        keys.main = last[1];
+        keys.back = last[1];
+        UiKit.StartHidden(panel);
+    }
+
+    /// <summary>A key button's label until the map is read.</summary>
+    private const string KeyMenuPlaceholder = KeysMenu.NoKey;
 
     private static PauseMenu BuildPause(Runtime runtime, Transform root, UIManager ui)
     {
@@ -190,6 +292,7 @@ public static class UiBuilder
         pause.ui = ui;
         var card = UiKit.Element(runtime, "Card", panel.transform, Centre, new Vector2(760, 1040), Vector2.Zero);
         UiKit.AddImage(card, UiSprites.Card, UiKit.Paper);
+        card.AddComponent<FitInParent>().clearOfBanner = true;
         UiKit.Label(runtime, "Title", card.transform, Top, new Vector2(700, 140), new Vector2(0, -120), TextId.Paused, 96, UiKit.Ink, bold: true);
         var resume = UiKit.Button(runtime, "ResumeButton", card.transform, Centre, new Vector2(600, 140), new Vector2(0, 170), TextId.Resume, UiKit.Go, pause.Resume, UiSprites.Play);
         var restart = UiKit.Button(runtime, "RestartButton", card.transform, Centre, new Vector2(600, 130), new Vector2(0, 0), TextId.RestartStep, UiKit.Accent, pause.RestartStep);
@@ -213,7 +316,7 @@ public static class UiBuilder
         return panel;
     }
 
-    private static void BuildControls(Runtime runtime, UIManager ui, PauseMenu pause)
+    private static DesktopControls BuildControls(Runtime runtime, UIManager ui, PauseMenu pause)
     {
         var obj = runtime.CreateObject("Desktop Controls");
         // The pause panel and the ads are worked by the keys while the game stands still.
@@ -221,10 +324,8 @@ public static class UiBuilder
         var controls = obj.AddComponent<DesktopControls>();
         controls.pauseMenu = pause;
         controls.settingsMenu = ui.settings;
-        // Topmost first: the settings open over the pause panel, the pause panel over everything of the run.
-        foreach (var panel in new[] { ui.settingsPanel, ui.pausePanel, ui.gameOverPanel, ui.rewardedNotReadyPanel, ui.nextLevelPanel })
-            if (panel?.GetComponent<PanelKeys>() is { } keys) controls.panels.Add(keys);
         ui.controls = controls;
+        return controls;
     }
 
     private static void BuildNextLevel(Runtime runtime, Transform root, UIManager ui)
@@ -236,6 +337,7 @@ public static class UiBuilder
         var plate = UiKit.Element(runtime, "TitlePlate", panel.transform, Top, new Vector2(900, 170), new Vector2(0, -180));
         var plateImage = UiKit.AddImage(plate, UiSprites.Pill, UiKit.Ink);
         plateImage.raycastTarget = false;
+        plate.AddComponent<FitInParent>();
         ContrastOutline.For(root.sceneObject).Follow(plateOutline, plateImage);
         ui.levelCompletedText = UiKit.Label(runtime, "LevelCompleted", plate.transform, Centre, new Vector2(900, 170), Vector2.Zero, "", 84, UiKit.Paper, bold: true);
         var next = UiKit.Button(runtime, "NextLevelButton", panel.transform, Bottom, new Vector2(640, 160), new Vector2(0, 320), TextId.NextLevel, UiKit.Go, ui.OnButtonClickNextLevel, UiSprites.Play);

@@ -6,13 +6,35 @@ using Blokvane.Engine.UI;
 namespace Tarn;
 
 /// <summary>Small builders for UI elements laid out on the 1080 × 1920 reference canvas.</summary>
+/// <remarks>
+/// Every text stands out from its plate by at least 4.5:1 (the ratio of relative luminances small text needs to be
+/// read by a player with low vision): the dark and the mid-tone plates carry paper-white labels, the amber ones ink.
+/// </remarks>
 public static class UiKit
 {
     public static readonly Color Ink = new(0.16f, 0.18f, 0.24f);
     public static readonly Color Paper = new(0.98f, 0.98f, 0.97f);
-    public static readonly Color Go = new(0.2f, 0.76f, 0.42f);
+
+    /// <summary>The green of the buttons that go on (continue, resume, next level): 5.1:1 under a paper-white label.</summary>
+    public static readonly Color Go = new(0.06f, 0.48f, 0.26f);
+
+    /// <summary>The amber of highlights and of the buttons that start over or rate; ink on it reads at 7.8:1.</summary>
     public static readonly Color Accent = new(1f, 0.72f, 0.15f);
-    public static readonly Color Muted = new(0.55f, 0.58f, 0.64f);
+
+    /// <summary>Grey of the quiet buttons and of secondary texts on paper: 5.7:1 against paper either way round.</summary>
+    public static readonly Color Muted = new(0.36f, 0.39f, 0.45f);
+
+    /// <summary>Secondary texts on the dark backdrop: 10:1 against it.</summary>
+    public static readonly Color Mist = new(0.72f, 0.74f, 0.78f);
+
+    /// <summary>The deepest ink, for the focus ring's dark band.</summary>
+    public static readonly Color Night = new(0.05f, 0.06f, 0.08f);
+
+    /// <summary>The smallest button label, in canvas units: its capitals stay 12 px high where the canvas draws half size.</summary>
+    public const float MinButtonLabel = 50f;
+
+    /// <summary>Paper on dark and mid-tone plates, ink on light ones: whichever reads better.</summary>
+    public static Color LabelOn(Color plate) => ColourContrast.Ratio(Paper, plate) >= ColourContrast.Ratio(Ink, plate) ? Paper : Ink;
 
     /// <summary>An element anchored at one point of its parent, of a size, offset from that point.</summary>
     public static SceneObject Element(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset) =>
@@ -96,17 +118,11 @@ public static class UiKit
     }
 
     /// <summary>
-    /// The focus halo of a button still to be made: made first, so it is drawn before (under) the button. Hidden until
+    /// The focus ring of a button still to be made: made first, so it is drawn before (under) the button. Hidden until
     /// the key navigation shows it.
     /// </summary>
-    public static FocusHalo Halo(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset)
-    {
-        var obj = Element(runtime, name + " Focus", parent, anchor, size + new Vector2(FocusHalo.Margin, FocusHalo.Margin), offset);
-        AddImage(obj, UiSprites.Pill, Accent.WithAlpha(0)).raycastTarget = false;
-        var halo = obj.AddComponent<FocusHalo>();
-        obj.SetActive(false);
-        return halo;
-    }
+    public static FocusHalo Halo(Runtime runtime, string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Sprite? shape = null) =>
+        FocusHalo.Make(runtime, Element(runtime, name + " Focus", parent, anchor, size + new Vector2(FocusHalo.Margin, FocusHalo.Margin), offset), shape ?? UiSprites.Pill);
 
     public static void Attach(FocusHalo halo, CustomButton button)
     {
@@ -122,16 +138,34 @@ public static class UiKit
         var button = obj.AddComponent<CustomButton>();
         button.pressedSprite = UiSprites.PillPressed;
         button.onClick.AddListener(onClick);
+        var ink = LabelOn(color);
         float textOffset = 0;
         if (icon is not null)
         {
             var iconObj = Element(runtime, name + " Icon", obj.transform, new Vector2(0, 0.5f), new Vector2(size.Y * 0.42f, size.Y * 0.42f), new Vector2(size.Y * 0.62f, 0));
-            AddImage(iconObj, icon, Paper).raycastTarget = false;
+            AddImage(iconObj, icon, ink).raycastTarget = false;
             textOffset = size.Y * 0.3f;
         }
-        var text = Label(runtime, name + " Label", obj.transform, new Vector2(0.5f, 0.5f), size, new Vector2(textOffset, 0), label, size.Y * 0.42f, Paper, bold: true);
+        var text = Label(runtime, name + " Label", obj.transform, new Vector2(0.5f, 0.5f), size, new Vector2(textOffset, 0), label, MathF.Max(MinButtonLabel, size.Y * 0.42f), ink, bold: true);
         text.raycastTarget = false;
         return button;
+    }
+
+    /// <summary>
+    /// Gives a button another plate colour, with the label and icon that read on it: the alpha of each stays the
+    /// panel fade's.
+    /// </summary>
+    public static void Recolour(CustomButton button, Color plate)
+    {
+        if (button.GetComponent<Image>() is not { } image) return;
+        image.color = plate.WithAlpha(image.color.a);
+        var ink = LabelOn(plate);
+        for (int i = 0; i < button.transform.childCount; i++)
+        {
+            var child = button.transform.GetChild(i).sceneObject;
+            if (child.GetComponent<Text>() is { } text) text.color = ink.WithAlpha(text.color.a);
+            if (child.GetComponent<Image>() is { } icon) icon.color = ink.WithAlpha(icon.color.a);
+        }
     }
 
     /// <summary>Makes every image and text of a panel transparent and switched off, ready to be faded in.</summary>
@@ -139,7 +173,7 @@ public static class UiKit
     {
         foreach (var image in panel.GetComponentsInChildren<Image>(true))
         {
-            if (image.GetComponent<FocusHalo>() is not null) continue;
+            if (image.sceneObject.GetComponentInParent<FocusHalo>() is not null) continue;
             image.color = image.color with { a = 0 };
             image.sceneObject.SetActive(false);
         }

@@ -25,13 +25,16 @@ public sealed record HouseAd(int number, TextId headline, TextId line, TextId ac
     public string Placement(string format) => $"house-{format}-{number:00}";
 }
 
-/// <summary>The house ads, shown in turn in every format, so a player does not meet the same card each time.</summary>
+/// <summary>
+/// The house ads, shown in turn in every format, so a player does not meet the same card each time. Their colours are
+/// deep enough for the white labels on them (the AD tag, the button) to read at 4.5:1 or more.
+/// </summary>
 public static class HouseAds
 {
     public static readonly IReadOnlyList<HouseAd> All =
     [
-        new(1, TextId.AdTagline, TextId.AdCutLine, TextId.PlayMoreLevels, TextId.AdBanner, new Color(0.2f, 0.76f, 0.42f), HouseAdArt.Cut),
-        new(2, TextId.AdPictureTitle, TextId.AdPictureLine, TextId.AdPictureAction, TextId.AdPictureBanner, new Color(0.96f, 0.6f, 0.13f), HouseAdArt.Picture),
-        new(3, TextId.AdMachinesTitle, TextId.AdMachinesLine, TextId.AdMachinesAction, TextId.AdMachinesBanner, new Color(0.24f, 0.56f, 0.94f), HouseAdArt.Machines),
+        new(1, TextId.AdTagline, TextId.AdCutLine, TextId.PlayMoreLevels, TextId.AdBanner, new Color(0.06f, 0.48f, 0.26f), HouseAdArt.Cut),
+        new(2, TextId.AdPictureTitle, TextId.AdPictureLine, TextId.AdPictureAction, TextId.AdPictureBanner, new Color(0.66f, 0.36f, 0.02f), HouseAdArt.Picture),
+        new(3, TextId.AdMachinesTitle, TextId.AdMachinesLine, TextId.AdMachinesAction, TextId.AdMachinesBanner, new Color(0.15f, 0.4f, 0.82f), HouseAdArt.Machines),
     ];
 }

@@ -71,5 +71,7 @@ public sealed class ContrastOutline : Component
         p.outline.pivot = p.piece.pivot;
         p.outline.anchoredPosition = p.piece.anchoredPosition;
         p.outline.sizeDelta = p.piece.sizeDelta + (shown ? new Vector2(2 * Margin) : Vector2.Zero);
+        // A piece drawn smaller to fit the screen takes its outline with it.
+        p.outline.transform.localScale = p.piece.transform.localScale;
     }
 }

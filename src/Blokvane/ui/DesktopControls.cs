@@ -3,21 +3,25 @@ using Blokvane.Engine;
 namespace Tarn;
 
 /// <summary>
-/// The keyboard and the gamepad: M mutes; Escape, P or Start pause; the arrows, WASD, the d-pad and the left stick move
-/// the figure a cell per press (held, they repeat); Space, Enter, gamepad A or a direction take the first touch of a
-/// step; on a panel the directions move the focus, Enter, Space or A press the focused button and Backspace, Escape or
-/// B the secondary one. It runs while the game is paused, for the pause panel and the ads; the moves themselves do not.
-/// Losing the window's focus during a run opens the pause panel.
+/// The keyboard and the gamepad, on the keys of the player's <see cref="KeyMap"/>: mute; pause (or the gamepad's
+/// Start); the four moves, the d-pad and the left stick move the figure a cell per press (held, they repeat); confirm,
+/// gamepad A or a direction take the first touch of a step; on a panel the moves and Tab move the focus, confirm or A
+/// press the focused button and back or B the secondary one. While the keys panel waits for a key, the next keyboard
+/// key goes to it instead. It runs while the game is paused, for the pause panel and the ads; the moves themselves do
+/// not. Losing the window's focus during a run opens the pause panel.
 /// </summary>
 public sealed class DesktopControls : Component
 {
-    private static readonly (Key key, int dx, int dz)[] Moves =
+    private static readonly (KeyAction action, int dx, int dz)[] Moves =
     [
-        (Key.Left, -1, 0), (Key.A, -1, 0), (Key.PadLeft, -1, 0),
-        (Key.Right, 1, 0), (Key.D, 1, 0), (Key.PadRight, 1, 0),
-        (Key.Up, 0, 1), (Key.W, 0, 1), (Key.PadUp, 0, 1),
-        (Key.Down, 0, -1), (Key.S, 0, -1), (Key.PadDown, 0, -1),
+        (KeyAction.MoveLeft, -1, 0), (KeyAction.MoveRight, 1, 0), (KeyAction.MoveUp, 0, 1), (KeyAction.MoveDown, 0, -1),
     ];
+
+    /// <summary>Which keys do what; read from the settings when the scene is built, changed by the keys panel.</summary>
+    public KeyMap keyMap = KeyMap.Defaults();
+
+    /// <summary>The keys panel, which may be waiting for a key.</summary>
+    public KeysMenu? keysMenu;
 
     /// <summary>Panels the keys can work, topmost first.</summary>
     public readonly List<PanelKeys> panels = new();
@@ -33,18 +37,27 @@ public sealed class DesktopControls : Component
     /// <summary>The button the keys would press now, if a panel is open.</summary>
     public CustomButton? focused => _panel is not null && _focus >= 0 && _focus < _panel.buttons.Count ? _panel.buttons[_focus] : null;
 
+    protected override void Awake() => keyMap = DesktopPrefs.LoadKeyMap(runtime);
+
     protected override void Update()
     {
         var keys = runtime.Keys;
         WatchWindowFocus();
-        // Typing in a field: the keys are its characters; only Escape leaves.
+        // Typing in a field: the keys are its characters; Escape ends the typing and gives the keys back.
         if (runtime.Ui.focusedField is not null)
         {
-            if (keys.Down(Key.Escape)) TopPanel()?.backAction?.Invoke();
+            if (keys.Down(Key.Escape)) runtime.Ui.FocusField(null);
             ShowHalo(null);
             return;
         }
-        if (keys.Down(Key.M)) ToggleMute();
+        if (keysMenu is { waiting: true } waiting && TopPanel()?.sceneObject == waiting.sceneObject)
+        {
+            if (keys.TryKeyboardDown(out var key)) waiting.Take(key);
+            else if (keys.Down(Key.PadB)) waiting.Cancel();
+            ShowHalo(focused?.focusHalo);
+            return;
+        }
+        if (keyMap.Down(keys, KeyAction.Mute)) ToggleMute();
         if (AdKeys(keys)) return;
 
         var panel = TopPanel();
@@ -59,8 +72,7 @@ public sealed class DesktopControls : Component
         if (runtime.isPaused || GameManager.instance is not { } game) return;
 
         var state = game.runState;
-        bool inStep = state is RunState.Playing or RunState.WaitingForFirstTouch;
-        if (inStep && (keys.Down(Key.Escape) || keys.Down(Key.P) || keys.Down(Key.PadStart)))
+        if (PauseMenu.CanPause(game) && keyMap.Down(keys, KeyAction.Pause))
         {
             pauseMenu?.Open("keys");
             return;
@@ -68,17 +80,17 @@ public sealed class DesktopControls : Component
         if (state == RunState.WaitingForFirstTouch && game.firstTouchPanel is { activeSelf: true })
         {
             bool direction = Direction(keys, onlyDown: true) is not null;
-            if (!direction && !ConfirmDown(keys)) return;
+            if (!direction && !keyMap.Down(keys, KeyAction.Confirm)) return;
             // The key is the first touch, and a direction also makes the first move, as a drag's press would.
             game.StartPlaying();
         }
         if (GameManager.IsPlaying && Direction(keys, onlyDown: false) is { } move) game.touchCont?.MoveCell(move.dx, move.dz);
     }
 
-    private static (int dx, int dz)? Direction(KeyInput keys, bool onlyDown)
+    private (int dx, int dz)? Direction(KeyInput keys, bool onlyDown)
     {
-        foreach (var (key, dx, dz) in Moves)
-            if (onlyDown ? keys.Down(key) : keys.Repeated(key)) return (dx, dz);
+        foreach (var (action, dx, dz) in Moves)
+            if (onlyDown ? keyMap.Down(keys, action) : keyMap.Repeated(keys, action)) return (dx, dz);
         return null;
     }
 
@@ -98,11 +110,11 @@ public sealed class DesktopControls : Component
     }
 
     /// <summary>A full-screen house ad: any confirm or back key closes it once it may close.</summary>
-    private static bool AdKeys(KeyInput keys)
+    private bool AdKeys(KeyInput keys)
     {
         if (AdManager.network is not HouseAdsNetwork network) return false;
-        bool confirm = ConfirmDown(keys);
-        bool back = BackDown(keys);
+        bool confirm = keyMap.Down(keys, KeyAction.Confirm);
+        bool back = keyMap.Down(keys, KeyAction.Back);
         if (network.interstitialShowing)
         {
             if (confirm || back) network.CloseInterstitial();
@@ -135,12 +147,12 @@ public sealed class DesktopControls : Component
         if (Direction(keys, onlyDown: false) is { } d) Step(panel, d.dx + (-d.dz) > 0 ? 1 : -1);
         else if (keys.Repeated(Key.Tab)) Step(panel, 1);
 
-        if (ConfirmDown(keys))
+        if (keyMap.Down(keys, KeyAction.Confirm))
         {
             if (Usable(focused)) focused!.Invoke();
         }
-        else if (BackDown(keys)
-            || (panel.sceneObject == pauseMenu?.sceneObject && (keys.Down(Key.P) || keys.Down(Key.PadStart))))
+        else if (keyMap.Down(keys, KeyAction.Back)
+            || (panel.sceneObject == pauseMenu?.sceneObject && keyMap.Down(keys, KeyAction.Pause)))
         {
             if (panel.backAction is not null) panel.backAction();
             else if (Usable(panel.back)) panel.back!.Invoke();
@@ -162,11 +174,29 @@ public sealed class DesktopControls : Component
         }
     }
 
-    /// <summary>Enter, Space or gamepad A: the first touch, the focused button, closing an ad.</summary>
-    private static bool ConfirmDown(KeyInput keys) => keys.Down(Key.Enter) || keys.Down(Key.Space) || keys.Down(Key.PadA);
+    /// <summary>
+    /// Gives the focus to a button of the panel on top, as the keys would reach it (false when it is not there); the
+    /// ring follows at the next frame.
+    /// </summary>
+    public bool FocusOn(CustomButton button)
+    {
+        var panel = TopPanel();
+        int i = panel?.buttons.IndexOf(button) ?? -1;
+        if (i < 0 || !Usable(button)) return false;
+        _panel = panel;
+        _focus = i;
+        return true;
+    }
 
-    /// <summary>Escape, Backspace or gamepad B: a panel's secondary button, leaving an ad.</summary>
-    private static bool BackDown(KeyInput keys) => keys.Down(Key.Escape) || keys.Down(Key.Backspace) || keys.Down(Key.PadB);
+    /// <summary>The buttons the keys can reach on the panel on top now, in focus order.</summary>
+    public IEnumerable<CustomButton> reachable => TopPanel()?.buttons.Where(Usable) ?? [];
+
+    /// <summary>Puts a changed map to use and keeps it in the settings.</summary>
+    public void UseKeyMap(KeyMap map)
+    {
+        keyMap = map;
+        DesktopPrefs.SetKeyMap(runtime, map);
+    }
 
     private static bool Usable(CustomButton? b) => b is not null && b.isUsable;
 

@@ -3,8 +3,9 @@ using Blokvane.Engine;
 namespace Tarn;
 
 /// <summary>
-/// The desktop's own settings, kept in the settings store beside the progress: the sound volume (0 to 100), the mute
-/// and the language. Read once when the game scene is built; every change is written at once.
+/// The desktop's own settings, kept in the settings store beside the progress: the sound volume (0 to 100), the mute,
+/// the language, the UI size (100 to 150 %) and the keys. Read once when the game scene is built; every change is
+/// written at once.
 /// </summary>
 /// <remarks>
 /// The volume is a position on a loudness scale, not a gain: each step of <see cref="VolumeStep"/> points is
@@ -22,6 +23,11 @@ public static class DesktopPrefs
 
     public const string MutedKey = "soundMuted";
     public const string LanguageKey = "language";
+    public const string UiSizeKey = "uiSize";
+    public const string KeyMapKey = "keyMap";
+
+    /// <summary>The UI size in percent: from the window's own fit up to half as large again, in steps of a tenth.</summary>
+    public const int MinUiSize = 100, MaxUiSize = 150, UiSizeStep = 10;
 
     /// <summary>A first launch plays at four fifths of the scale, 8 dB below full: loud enough to hear, soft enough not to startle.</summary>
     public const int DefaultVolume = 80;
@@ -49,6 +55,45 @@ public static class DesktopPrefs
         if (language is null && code.Length > 0)
             runtime.Log.Error($"Settings key \"{LanguageKey}\" holds \"{code}\", which is neither \"zh\" nor \"en\"; using the system's language.");
         Texts.current = language ?? Texts.SystemDefault();
+        int size = s.GetInt(UiSizeKey, MinUiSize);
+        if (size is < MinUiSize or > MaxUiSize)
+        {
+            runtime.Log.Error($"Settings key \"{UiSizeKey}\" holds {size}, outside {MinUiSize} to {MaxUiSize}; using {MinUiSize}.");
+            size = MinUiSize;
+        }
+        runtime.Ui.sizeFactor = size / 100f;
+    }
+
+    public static int UiSize(Runtime runtime) => (int)MathF.Round(runtime.Ui.sizeFactor * 100);
+
+    /// <summary>Sets the UI size (held to 100 to 150 %) and keeps it; the drag room follows the HUD's new height.</summary>
+    public static void SetUiSize(Runtime runtime, int percent)
+    {
+        percent = Math.Clamp(percent, MinUiSize, MaxUiSize);
+        runtime.Ui.sizeFactor = percent / 100f;
+        runtime.services.settings.SetInt(UiSizeKey, percent);
+        if (GameManager.instance is { camCont: { } cam, touchCont: { } touch }) touch.OnCameraRefitted(cam);
+    }
+
+    /// <summary>
+    /// The stored keys, or the defaults when none are stored. A stored map that cannot be read as a whole is logged with
+    /// what is wrong and left in the settings as it is, and the defaults play until the player changes a key.
+    /// </summary>
+    public static KeyMap LoadKeyMap(Runtime runtime)
+    {
+        var s = runtime.services.settings;
+        if (!s.HasKey(KeyMapKey)) return KeyMap.Defaults();
+        var text = s.GetString(KeyMapKey);
+        if (KeyMap.Parse(text, out var error) is { } map) return map;
+        runtime.Log.Error($"Settings key \"{KeyMapKey}\" holds \"{text}\": {error}; using the default keys.");
+        return KeyMap.Defaults();
+    }
+
+    /// <summary>Keeps a map; the defaults are kept as no map at all, so a reset stays a reset.</summary>
+    public static void SetKeyMap(Runtime runtime, KeyMap map)
+    {
+        if (map.SameAs(KeyMap.Defaults())) runtime.services.settings.DeleteKey(KeyMapKey);
+        else runtime.services.settings.SetString(KeyMapKey, map.Format());
     }
 
     /// <summary>

@@ -288,7 +288,10 @@ public sealed class MachineIntro : Component
         }
 
         var area = new UiRect(Margin, 0, size.X - (2 * Margin), size.Y);
-        var spot = ClearSpot.Find(area, card.sizeDelta, _hard, _soft, near);
+        // At a large UI size a narrow window is narrower than the card: it is drawn as wide as the window allows.
+        float fit = MathF.Min(1, area.width / card.sizeDelta.X);
+        card.transform.localScale = new Vector3(fit, fit, 1);
+        var spot = ClearSpot.Find(area, card.sizeDelta * fit, _hard, _soft, near);
         card.anchoredPosition = spot.center;
     }
 

@@ -22,6 +22,15 @@ public sealed class PauseMenu : Component
     /// <summary>Why the panel opened last ("keys", "focus lost"), for the log and tests.</summary>
     public string? reason => _scope?.reason;
 
+    /// <summary>Whether the player can pause now: while a step is on the board, waiting for its first touch or played.</summary>
+    public static bool CanPause(GameManager game) => game.runState is RunState.Playing or RunState.WaitingForFirstTouch;
+
+    /// <summary>The HUD's pause button: the pause panel, while a step is on the board.</summary>
+    public void OpenFromHud()
+    {
+        if (GameManager.instance is { } game && CanPause(game)) Open("pause button");
+    }
+
     /// <summary>
     /// Opens the panel and pauses the game. Not over another pause (a full-screen ad has the screen then), and not
     /// twice. Restart step is offered only while a step is on the board.
@@ -65,6 +74,7 @@ public sealed class PauseMenu : Component
         {
             ui.TogglePanel(sceneObject, false, null, 1, UIManager.PanelFade);
             if (ui.settingsPanel is { activeSelf: true } settings) ui.TogglePanel(settings, false, null, 0.5f, UIManager.PanelFade);
+            if (ui.keysPanel is { activeSelf: true } keys) ui.TogglePanel(keys, false, null, 0.5f, UIManager.PanelFade);
         }
         _scope?.End();
         _scope = null;

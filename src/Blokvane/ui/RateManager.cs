@@ -24,7 +24,7 @@ public sealed class RateManager : Component
 
     /// <summary>Colours of selected and unselected stars; the house sprites are shapes, so the colour tells them apart.</summary>
     public Color filledStarColor = new(1f, 0.78f, 0.1f);
-    public Color emptyStarColor = new(0.75f, 0.75f, 0.78f);
+    public Color emptyStarColor = new(0.55f, 0.57f, 0.62f);
 
     /// <summary>Holder of the star images (the star logic uses the pressed button's parent).</summary>
     public Transform? starHolder;

@@ -14,9 +14,10 @@ public sealed class SaveNotice : Component
     /// <summary>Places the notice on the HUD; it shows itself only when the settings say nothing is kept.</summary>
     public static SaveNotice Build(Runtime runtime, Transform hud)
     {
-        var plate = UiKit.Element(runtime, "SaveNotice", hud, new Vector2(0.5f, 1f), new Vector2(940, 76), new Vector2(0, -210));
+        var plate = UiKit.Element(runtime, "SaveNotice", hud, new Vector2(0.5f, 1f), new Vector2(1000, 84), new Vector2(0, -200));
         UiKit.AddImage(plate, UiSprites.Pill, UiKit.Ink).raycastTarget = false;
-        UiKit.Label(runtime, "Text", plate.transform, new Vector2(0.5f, 0.5f), new Vector2(900, 76), Vector2.Zero, TextId.NotSaving, 38, UiKit.Accent, bold: true);
+        plate.AddComponent<FitInParent>();
+        UiKit.Label(runtime, "Text", plate.transform, new Vector2(0.5f, 0.5f), new Vector2(960, 84), Vector2.Zero, TextId.NotSaving, 42, UiKit.Accent, bold: true);
         return plate.AddComponent<SaveNotice>();
     }
 

@@ -4,20 +4,22 @@ using Blokvane.Engine.UI;
 namespace Tarn;
 
 /// <summary>
-/// The settings panel's sound, language and motion controls: volume down and up, mute, the two languages and the
-/// choice of reduced motion.
+/// The settings panel's own controls: volume down and up, mute, the two languages, the UI size and the choice of
+/// reduced motion.
 /// </summary>
 public sealed class SettingsMenu : Component
 {
+    /// <summary>Marks the chosen language's button beside its colour, so the choice does not rest on colour alone.</summary>
+    public const string ChosenMark = "✓ ";
+
     public UIManager? ui;
     public Text? volumeText;
     public Text? muteLabel;
-    public Image? chineseButton;
-    public Image? englishButton;
+    public CustomButton? chineseButton;
+    public CustomButton? englishButton;
+    public Text? uiSizeText;
     public Text? motionLabel;
-    public Image? motionButton;
-
-    protected override void Start() => Refresh();
+    public CustomButton? motionButton;
 
     // The panel's fade keeps each button's colour as it finds it when the panel opens: the marks must be set first.
     protected override void OnEnable() => Refresh();
@@ -47,6 +49,17 @@ public sealed class SettingsMenu : Component
         Refresh();
     }
 
+    public void UiSizeDown() => ChangeUiSize(-DesktopPrefs.UiSizeStep);
+
+    public void UiSizeUp() => ChangeUiSize(DesktopPrefs.UiSizeStep);
+
+    private void ChangeUiSize(int by)
+    {
+        DesktopPrefs.SetUiSize(runtime, DesktopPrefs.UiSize(runtime) + by);
+        runtime.Log.Info($"UI size {DesktopPrefs.UiSize(runtime)} %.");
+        Refresh();
+    }
+
     public void ChooseLanguage(Language language)
     {
         DesktopPrefs.SetLanguage(runtime, language);
@@ -54,23 +67,25 @@ public sealed class SettingsMenu : Component
         else Refresh();
     }
 
-    /// <summary>Shows the volume, the mute button's action, which language is chosen and whether motion is reduced.</summary>
+    /// <summary>Shows the volume, the mute button's action, which language is chosen, the UI size and whether motion is reduced.</summary>
     public void Refresh()
     {
         var audio = runtime.Audio;
         if (volumeText is not null) volumeText.text = audio.muted ? "0%" : DesktopPrefs.Volume(runtime) + "%";
         if (muteLabel is not null) muteLabel.text = Texts.Get(audio.muted ? TextId.Unmute : TextId.Mute);
-        Mark(chineseButton, Texts.current == Language.Chinese);
-        Mark(englishButton, Texts.current == Language.English);
+        if (uiSizeText is not null) uiSizeText.text = DesktopPrefs.UiSize(runtime) + "%";
+        Mark(chineseButton, Texts.ChineseName, Texts.current == Language.Chinese);
+        Mark(englishButton, Texts.EnglishName, Texts.current == Language.English);
         if (motionLabel is not null) motionLabel.text = Texts.Get(ReducedMotion.on ? TextId.ReduceMotionOn : TextId.ReduceMotionOff);
         // Green while reduced motion is chosen, as a chosen language is.
-        if (motionButton is not null) motionButton.color = (ReducedMotion.on ? UiKit.Go : UiKit.Ink).WithAlpha(motionButton.color.a);
+        if (motionButton is not null) UiKit.Recolour(motionButton, ReducedMotion.on ? UiKit.Go : UiKit.Ink);
     }
 
-    /// <summary>The chosen language's button is green, the other grey; the alpha is the panel fade's.</summary>
-    private static void Mark(Image? button, bool chosen)
+    /// <summary>The chosen language's button is green and ticked, the other grey.</summary>
+    private static void Mark(CustomButton? button, string name, bool chosen)
     {
         if (button is null) return;
-        button.color = (chosen ? UiKit.Go : UiKit.Muted).WithAlpha(button.color.a);
+        UiKit.Recolour(button, chosen ? UiKit.Go : UiKit.Muted);
+        if (button.GetComponentInChildren<Text>(includeInactive: true) is { } label) label.text = chosen ? ChosenMark + name : name;
     }
 }

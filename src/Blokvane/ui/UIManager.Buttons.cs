@@ -27,6 +27,9 @@ public sealed partial class UIManager
 
     public void OnButtonClickSettings() => ToggleSettingsPanel();
 
+    /// <summary>The keys panel opens over the settings and goes back to them.</summary>
+    public void OnButtonClickKeys() => ToggleKeysPanel();
+
     public void OnButtonClickPrivacyPolicy() => runtime.services.urls.Open(privacyPolicyUrl);
 
     public void OnButtonClickTermsOfUse() => runtime.services.urls.Open(privacyPolicyUrl);

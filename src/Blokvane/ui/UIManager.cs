@@ -42,8 +42,12 @@ public sealed partial class UIManager : Component
     /// <summary>The keyboard and gamepad, which work the panels too.</summary>
     public DesktopControls? controls;
 
-    /// <summary>The settings panel's sound and language controls.</summary>
+    /// <summary>The settings panel's sound, language and size controls.</summary>
     public SettingsMenu? settings;
+
+    /// <summary>The keys panel, opened from the settings over them.</summary>
+    public SceneObject? keysPanel;
+    public KeysMenu? keysMenu;
 
     /// <summary>The privacy-policy address, a setting of the build.</summary>
     public string privacyPolicyUrl = "https://blokvane.example.org/privacy";
@@ -59,7 +63,7 @@ public sealed partial class UIManager : Component
             // The rate panel is reached from the settings, which the pause panel opens: it must work while paused.
             if (ratePanel.GetComponent<RunWhilePaused>() is null) ratePanel.AddComponent<RunWhilePaused>();
             var keys = ratePanel.GetComponent<PanelKeys>() ?? ratePanel.AddComponent<PanelKeys>();
-            keys.backAction = () => ratePanel.SetActive(false);
+            keys.backAction ??= () => ratePanel.SetActive(false);
             if (controls is not null && !controls.panels.Contains(keys)) controls.panels.Insert(0, keys);
         }
     }
@@ -97,7 +101,6 @@ public sealed partial class UIManager : Component
         Collect(pnl.transform, _walk);
         foreach (var t in _walk)
         {
-            if (t.sceneObject.GetComponent<FocusHalo>() is not null) continue;
             if (isActive && t == noThanks)
             {
                 var target = t;
@@ -112,8 +115,10 @@ public sealed partial class UIManager : Component
         return tasks;
     }
 
+    /// <summary>The panel's transforms in hierarchy order, leaving out the focus rings and everything in them.</summary>
     private static void Collect(Transform t, List<Transform> into)
     {
+        if (t.sceneObject.GetComponent<FocusHalo>() is not null) return;
         into.Add(t);
         for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), into);
     }
@@ -158,6 +163,11 @@ public sealed partial class UIManager : Component
 
     public void ToggleSettingsPanel() =>
         TogglePanel(settingsPanel!, !settingsPanel!.activeSelf, null, 0.5f, PanelFade);
+
+    public void ToggleKeysPanel()
+    {
+        if (keysPanel is not null) TogglePanel(keysPanel, !keysPanel.activeSelf, null, 0.5f, PanelFade);
+    }
 
     public void OpenGameOverPanel()
     {
@@ -244,5 +254,6 @@ public sealed partial class UIManager : Component
         SetGameOverTexts();
         if (_titleShown && levelCompletedText is not null) levelCompletedText.text = LevelCompletedTitle(GameManager.Level);
         settings?.Refresh();
+        keysMenu?.Refresh();
     }
 }

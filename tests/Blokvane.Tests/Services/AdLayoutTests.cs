@@ -48,7 +48,7 @@ public sealed class AdLayoutTests
             .Select(b => BoxOf(b.sceneObject)).ToList();
 
         Assert.Equal(["Card", "Play Button", "Close Button"], adParts.Select(b => b.name));
-        Assert.Equal(["ContinueButton", "NextLevelButton", "NoThanks", "SettingsButton", "TapToContinue"], panelButtons.Select(b => b.name).Order());
+        Assert.Equal(["ContinueButton", "NextLevelButton", "NoThanks", "PauseButton", "SettingsButton", "TapToContinue"], panelButtons.Select(b => b.name).Order());
         var overlaps = adParts.SelectMany(a => panelButtons.Where(a.Overlaps).Select(b => $"{a} on {b}")).ToList();
         Assert.True(overlaps.Count == 0, $"At {width}×{height}: " + string.Join("; ", overlaps));
         var offScreen = adParts.Where(a => a.x < 0 || a.y < 0 || a.xMax > width || a.yMax > height).ToList();

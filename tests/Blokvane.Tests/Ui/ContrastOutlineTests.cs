@@ -28,7 +28,7 @@ public sealed class ContrastOutlineTests
         game.BootGameScene(() => game.settings.SetInt("level", 0));
         game.RunSeconds(1);
         var cam = game.game.camCont!.mainCam!;
-        var pieces = new[] { "LevelPlate", "SettingsButton", "TitlePlate" };
+        var pieces = new[] { "LevelPlate", "PauseButton", "SettingsButton", "TitlePlate" };
         Assert.All(pieces, p => Assert.False(Grown(game, p), $"{p}: an outline on a light theme ({cam.backgroundColor})"));
 
         LevelPlaythrough.LoadLevel(RemoteValues.BossLevelOrder[0], boss: true);
