@@ -37,7 +37,7 @@ public static class FlashBench
         RaylibBackend backend;
         try
         {
-            backend = RaylibBackend.Open(new WindowSettings { vsync = false, width = 540, height = 960 }, log);
+            backend = RaylibBackend.Open(new WindowSettings { vsync = false, size = (540, 960) }, log);
         }
         catch (NoDisplayException e)
         {
