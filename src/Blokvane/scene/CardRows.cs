@@ -99,6 +99,14 @@ public sealed class CardRows
         return made;
     }
 
+    /// <summary>One button across the card whose label its panel writes, such as a choice that shows its state.</summary>
+    public CustomButton WideButton(string name, string label, Color colour, Action onClick)
+    {
+        var made = Add(UiKit.FocusButton(_runtime, name, card, Top, new Vector2(innerWidth, _rowHeight), new Vector2(0, -(_y + (_rowHeight / 2))), label, colour, onClick));
+        _y += _rowHeight + _rowGap;
+        return made;
+    }
+
     /// <summary>Sets the card's height to hold its rows; call when every row is made.</summary>
     public RectTransform Finish()
     {

@@ -218,7 +218,7 @@ public static class UiBuilder
         rows.Row("Keys", TextId.Keys).Button("KeysButton", TextId.ChangeKeys, UiKit.Ink, ui.OnButtonClickKeys, half);
 
         // Its label and colour tell whether motion is reduced, so the menu writes them.
-        menu.motionButton = rows.Buttons(new CardButton("MotionButton", TextId.ReduceMotionOff, UiKit.Ink, menu.ToggleMotion))[0];
+        menu.motionButton = rows.WideButton("MotionButton", Texts.Get(TextId.ReduceMotionOff), UiKit.Ink, menu.ToggleMotion);
         menu.motionLabel = menu.motionButton.GetComponentInChildren<Text>();
 
         rows.Buttons(

@@ -58,8 +58,8 @@ public sealed class ReducedMotionTests : IDisposable
         _game.RunSeconds(0.5);
         var keys = ui.settingsPanel!.GetComponent<PanelKeys>()!;
         var row = keys.buttons.Single(b => b.sceneObject.name == "MotionButton");
-        // In the keys' focus order, just before the panel's close button.
-        Assert.Equal(keys.buttons.IndexOf(keys.back!) - 1, keys.buttons.IndexOf(row));
+        // In the keys' focus order after the settings rows, just before the privacy button.
+        Assert.Equal(keys.buttons.FindIndex(b => b.sceneObject.name == "PrivacyButton") - 1, keys.buttons.IndexOf(row));
         var label = row.GetComponentInChildren<Text>()!;
         var plate = row.GetComponent<Image>()!;
         Assert.Equal(Texts.Get(TextId.ReduceMotionOff), label.text);
