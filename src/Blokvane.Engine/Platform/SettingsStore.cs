@@ -79,14 +79,14 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     public int GetInt(string key, int defaultValue = 0)
     {
         if (_ints.TryGetValue(key, out var v)) return v;
-        if (_strings.TryGetValue(key, out var text) && !_reportedKeys.Contains(key)) WrongKind(key, $"the text \"{text}\", not a whole number", defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (_strings.TryGetValue(key, out var text) && !_reportedKeys.Contains(key)) WrongKind(key, $"the text \"{Quoted.Text(text)}\", not a whole number", defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         if (_strings.TryGetValue(key, out var v)) return v;
-        if (_ints.TryGetValue(key, out var number) && !_reportedKeys.Contains(key)) WrongKind(key, $"the number {number}, not a text", $"\"{defaultValue}\"");
+        if (_ints.TryGetValue(key, out var number) && !_reportedKeys.Contains(key)) WrongKind(key, $"the number {number}, not a text", $"\"{Quoted.Text(defaultValue)}\"");
         return defaultValue;
     }
 
@@ -117,7 +117,7 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     {
         if (!_reportedKeys.Add(key)) return;
         KeepBackup();
-        _log.Warning($"Settings file {path}: key '{key}' holds {holds}; {usedInstead} is used instead.{BackupNote()}");
+        _log.Warning($"Settings file {path}: key '{Quoted.Text(key)}' holds {holds}; {usedInstead} is used instead.{BackupNote()}");
     }
 
     private string BackupNote() => backupPath is null ? "" : $" The file as it was is kept as {backupPath}.";
@@ -165,7 +165,7 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
                         _strings[prop.Name] = prop.Value.GetString()!;
                         break;
                     default:
-                        skipped.Add($"'{prop.Name}' ({prop.Value.GetRawText()})");
+                        skipped.Add($"'{Quoted.Text(prop.Name)}' ({Quoted.Text(prop.Value.GetRawText())})");
                         break;
                 }
             }
