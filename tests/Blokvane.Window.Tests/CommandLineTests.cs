@@ -106,16 +106,27 @@ public sealed class CommandLineTests : IDisposable
         Assert.Empty(SessionFolders().Except(tempBefore));
     }
 
-    [Fact]
-    public void A_missing_tutorial_table_is_one_line_and_exit_1_before_any_window()
+    [Theory]
+    [InlineData(null, "the tutorial's table P.csv is missing")]
+    [InlineData("#FF0000|5", "the tutorial's table P.csv line 1, column 1: nest 5 does not exist (this level has 1)")]
+    public void A_missing_or_damaged_tutorial_table_is_one_line_and_exit_1_before_any_window(string? firstCell, string says)
     {
-        // A copy of the game with the tutorial's picture table taken away.
+        // A copy of the game with the tutorial's picture table taken away, or its first cell damaged.
         var game = Path.Combine(_scratch, "game");
         CopyFolder(AppContext.BaseDirectory, game);
-        File.Delete(Path.Combine(game, "assets", "Levels", "999", "P.csv"));
+        var picture = Path.Combine(game, "assets", "Levels", "999", "P.csv");
+        if (firstCell is null) File.Delete(picture);
+        else
+        {
+            var lines = File.ReadAllLines(picture);
+            var cells = lines[1].Split(';');
+            cells[1] = firstCell;
+            lines[1] = string.Join(';', cells);
+            File.WriteAllLines(picture, lines);
+        }
         var (exit, stdout, stderr) = Run(_scratch, Path.Combine(game, "Blokvane.dll"), "--frames", "5", "--data-dir", Path.Combine(_scratch, "data"));
         Assert.True(exit == 1, $"exit {exit}:\n{stdout}{stderr}");
-        Assert.Contains("the tutorial's table P.csv is missing", stderr, StringComparison.Ordinal);
+        Assert.Contains(says, stderr, StringComparison.Ordinal);
         Assert.Contains("999", stderr, StringComparison.Ordinal);
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         AssertNoTrace(stdout + stderr);
