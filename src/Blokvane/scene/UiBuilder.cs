@@ -73,6 +73,7 @@ public static class UiBuilder
         outlines.Follow(gearOutline, UiKit.AddImage(gear, UiSprites.Gear, UiKit.Ink));
         gear.AddComponent<CustomButton>().onClick.AddListener(ui.OnButtonClickSettings);
         SaveNotice.Build(runtime, hud.transform);
+        ReplacedLevelNotice.Build(runtime, hud.transform);
     }
 
     private static void BuildMenu(Runtime runtime, Transform root, UIManager ui)

@@ -66,6 +66,7 @@ public enum TextId
     SanderIntro,
     PressName,
     PressIntro,
+    LevelReplaced,
 }
 
 /// <summary>
@@ -132,6 +133,7 @@ public static class Texts
         [TextId.SanderIntro] = "磨盘会磨掉推到它上面的每个方块。",
         [TextId.PressName] = "冲压机",
         [TextId.PressIntro] = "每次落下，都会压碎它下面的方块。",
+        [TextId.LevelReplaced] = "这一关无法载入，换成了另一关",
     };
 
     private static readonly Dictionary<TextId, string> English = new()
@@ -188,6 +190,7 @@ public static class Texts
         [TextId.SanderIntro] = "Its pad grinds away every block pushed onto it.",
         [TextId.PressName] = "PRESS",
         [TextId.PressIntro] = "Stamps out the blocks under it each time it lands.",
+        [TextId.LevelReplaced] = "This level could not load: another one plays",
     };
 
     /// <summary>The language the texts come in now.</summary>
