@@ -22,6 +22,7 @@ public static class LevelServerCommand
 
     private static int Run(string dir, int port, string bind)
     {
+        LaunchChecks.RequirePath(dir, "serve-levels --dir", "folder");
         if (!IPAddress.TryParse(bind, out var address))
         {
             Console.Error.WriteLine($"--bind: \"{Quoted.Text(bind)}\" is not an IP address.");
