@@ -24,6 +24,7 @@ public sealed partial class GameManager
         PrefSetLevel(Level);
         ParticlesStartConfetti();
         yield return new WaitForSecondsRealtime(0.25f);
+        foreach (var frame in ProgressOnDisk()) yield return frame;
         UiOpenNextLevelPanel();
         IsAnimatingNextLevel = true;
         runState = RunState.LevelFinished;
@@ -39,9 +40,34 @@ public sealed partial class GameManager
         CalculateNextBossLevel(true);
         PrefSetBossLevel(BossLevel);
         yield return new WaitForSeconds(0.75f);
+        foreach (var frame in ProgressOnDisk()) yield return frame;
         UiOpenNextLevelPanel();
         IsAnimatingNextLevel = true;
         runState = RunState.LevelFinished;
+    }
+
+    /// <summary>Longest the level-complete panel waits for the save; a disk that takes longer is reported, not waited for.</summary>
+    private const float SaveWaitLimit = 5f;
+
+    /// <summary>
+    /// Frames to wait until the level's progress is on the disk, so the level-complete panel never offers the next
+    /// level while a power cut or a kill could still lose this one. The writer thread does the writing; the save
+    /// started with the finish's first frame, so it is nearly always done when the panel is due, and at most a frame
+    /// or so is waited here, a frame at a time.
+    /// </summary>
+    private IEnumerable<object?> ProgressOnDisk()
+    {
+        float waited = 0;
+        while (!Settings.allWritten)
+        {
+            if (waited >= SaveWaitLimit)
+            {
+                runtime.Log.Warning($"The level's progress is still being saved after {SaveWaitLimit:0} s; the level-complete panel opens meanwhile.");
+                yield break;
+            }
+            yield return null;
+            waited += runtime.Time.unscaledDeltaTime;
+        }
     }
 
     private IEnumerator GameOver()
