@@ -23,12 +23,21 @@ public sealed class AutoPlayer
     /// <summary>Plans in a row that cut nothing before the player gives up.</summary>
     private const int FruitlessLimit = 12;
 
+    /// <summary>
+    /// Frames a step may take, from the moment its board is on the screen, before the player gives it up: 90 seconds
+    /// of play, far more than any step that can be won needs. Together with the thinking cut into short pieces, this
+    /// bounds what one step can cost.
+    /// </summary>
+    public const int StepFrameLimit = 90 * 60;
+
     private readonly Runtime _runtime;
     private readonly ScriptedPointer _pointer;
     private readonly IEnumerator<int> _script;
     private string _reachKey = "";
     private CutPlanner? _planner;
     private Vector2 _phase;
+    private (string level, int step) _watched = ("", -1);
+    private int _stepFrames;
 
     public AutoPlayer(Runtime runtime, ScriptedPointer pointer, bool clickThroughPanels = false)
     {
@@ -61,7 +70,33 @@ public sealed class AutoPlayer
     /// <summary>Sets the pointer for the coming frame.</summary>
     public void Advance()
     {
+        if (failure is not null) return;
+        WatchStep();
         if (failure is null) _script.MoveNext();
+    }
+
+    /// <summary>Counts the frames of the step on the board and gives it up when they run over the limit.</summary>
+    private void WatchStep()
+    {
+        if (Game is not { runState: RunState.WaitingForFirstTouch or RunState.Playing })
+        {
+            _watched = ("", -1);
+            return;
+        }
+        var now = (LevelGenerator.LevelString, GameManager.Step);
+        if (now != _watched)
+        {
+            _watched = now;
+            _stepFrames = 0;
+        }
+        if (++_stepFrames > StepFrameLimit) GiveUp($"not done after {StepFrameLimit / 60} s of play");
+    }
+
+    /// <summary>The step cannot be finished: the player says why once and stops, so the step ends unplayed.</summary>
+    private void GiveUp(string why)
+    {
+        failure ??= $"level {LevelGenerator.LevelString}, step {GameManager.Step}: {why}";
+        _pointer.Release();
     }
 
     private GameManager? Game => GameManager.instance;
@@ -94,9 +129,17 @@ public sealed class AutoPlayer
                     foreach (var f in Tap(DragAnchor())) yield return f;
                     break;
                 case RunState.Playing:
-                    foreach (var f in PlayStep()) yield return f;
+                    bool played = false;
+                    foreach (var f in PlayStep())
+                    {
+                        played = true;
+                        yield return f;
+                    }
                     // A step the player gave up on ends the script: looping back would plan the same step again without a frame passing.
                     if (failure is not null) yield break;
+                    // A board that gave the player nothing to do (no friend left, or play not yet running) waits a frame,
+                    // so the loop never turns round within one.
+                    if (!played) yield return 0;
                     break;
                 case RunState.Failed or RunState.GameOverPanel or RunState.RewardedNotReadyPanel when playOnAfterFailure:
                     foreach (var f in Decline()) yield return f;
