@@ -50,6 +50,8 @@ public sealed class ProgressSaveTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(40)]
+    // More than the wait's limit in game time, far less in the disk's: a fast run without a window still waits.
+    [InlineData(400)]
     public void The_level_complete_panel_opens_only_once_the_level_is_saved(int framesTheDiskTakes)
     {
         SlowDisk? disk = null;
