@@ -81,8 +81,9 @@ public sealed partial class LevelGenerator
         for (int draw = 0; ; draw++)
         {
             bool known = _completeLevel == (LevelString, GameManager.IsBossLevel);
-            // The tutorial's picture has one nest, every other level's three, as the picture builder makes them.
-            Trouble? trouble = known ? null : LevelTrouble(resources, LevelString, section, GameManager.IsBossLevel, GameManager.OrderIndex == -1 ? 1 : 3);
+            // The tutorial's picture has one nest, every other level's three, as each level's picture is made: the play
+            // puts the tutorial on the board exactly while the level order has not begun.
+            Trouble? trouble = known ? null : LevelTrouble(resources, LevelString, section, GameManager.IsBossLevel, LevelString == TUTORIAL_LEVEL ? 1 : 3);
             var text = trouble is null ? resources.LoadText(ResourcePath(LevelString, section)) : null;
             if (text is not null)
             {
