@@ -144,6 +144,9 @@ public sealed partial class LevelServer : IDisposable
             kestrel.Limits.MaxRequestHeadersTotalSize = limits.maxHeaderBytes;
             kestrel.Limits.KeepAliveTimeout = limits.idleTimeout;
             kestrel.Limits.RequestHeadersTimeout = limits.idleTimeout;
+            // A client that reads its table slower than this loses it, so slow readers cannot hold the places either:
+            // the largest table the game takes goes out within a minute.
+            kestrel.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(4096, TimeSpan.FromSeconds(5));
             kestrel.Listen(address, port, listen => listen.Use(next => connection => WatchConnection(connection, next)));
         });
         builder.Services.RemoveAll<IConnectionListenerFactory>();
