@@ -38,7 +38,8 @@ public static class FuzzBench
         }
         int total = fuzz.built + fuzz.refusedByBuild;
         Console.WriteLine(FormattableString.Invariant(
-            $"fuzz: {total} cases in {watch.Elapsed.TotalSeconds:0.0} s: {fuzz.refusedByReaders} refused by the readers, {fuzz.refusedByCheck} by the download check, {fuzz.refusedByBuild} by the board build, {fuzz.built} built and played"));
+            $"fuzz: {total} cases in {watch.Elapsed.TotalSeconds:0.0} s: {fuzz.refusedByReaders} refused by the readers, {fuzz.refusedByCheck} by the download check, {fuzz.refusedByBuild} by the board build, {fuzz.built} built and played, {fuzz.bossCases} from a boss level"));
+        Console.WriteLine(FormattableString.Invariant($"fuzz: the automatic player completed the step of {fuzz.stepsFinished} built cases and gave up or lost {fuzz.playerGaveUp}, each within its step limit"));
         Console.WriteLine(FormattableString.Invariant($"fuzz: slowest case {fuzz.slowestCase.TotalMilliseconds:0.0} ms: {fuzz.slowestCaseText}"));
         return 0;
     }

@@ -10,7 +10,7 @@ namespace Blokvane.Bench;
 public static class Program
 {
     /// <summary>What an option's value must be.</summary>
-    private enum Kind { Flag, Count, Digits, Text }
+    private enum Kind { Flag, Count, Digits, Text, Program, OutputFile }
 
     private sealed record CommandShape(string usage, (string name, Kind kind)[] options);
 
@@ -20,8 +20,8 @@ public static class Program
         ["contact"] = new("contact", []),
         ["play"] = new("play [--level 001]", [("--level", Kind.Digits)]),
         ["render"] = new("render [--frames N] [--blocks N] [--rounds N]", [("--frames", Kind.Count), ("--blocks", Kind.Count), ("--rounds", Kind.Count)]),
-        ["session"] = new("session [--frames 3600] [--plot PNG] [--log CSV]", [("--frames", Kind.Count), ("--plot", Kind.Text), ("--log", Kind.Text)]),
-        ["startup"] = new("startup [--rounds 9] [--game PATH]", [("--rounds", Kind.Count), ("--game", Kind.Text)]),
+        ["session"] = new("session [--frames 3600] [--plot PNG] [--log CSV]", [("--frames", Kind.Count), ("--plot", Kind.OutputFile), ("--log", Kind.OutputFile)]),
+        ["startup"] = new("startup [--rounds 9] [--game PATH]", [("--rounds", Kind.Count), ("--game", Kind.Program)]),
         ["startup-bare"] = new("startup-bare (the bare window startup measures against)", []),
         ["autoplay-all"] = new("autoplay-all [--verbose]", [("--verbose", Kind.Flag)]),
         ["ads"] = new("ads [--minutes 30]", [("--minutes", Kind.Count)]),
@@ -66,17 +66,38 @@ public static class Program
         }
         catch (Exception e)
         {
+            // The bench's own folder, never the player's data folder: a bench run is no crash of the game.
             using var log = new Blokvane.Engine.EngineLog { quiet = true };
-            var note = Tarn.GameLauncher.CrashNote(Blokvane.Engine.PlatformFactory.DefaultDataFolder(Tarn.GameLauncher.AppName), e, log);
+            var note = Tarn.GameLauncher.CrashNote(CrashFolder, e, log);
             Console.Error.WriteLine($"{name} stopped on an unexpected error: {e.Message} ({note})");
             return 1;
         }
     }
 
+    /// <summary>Where an unexpected fault of a benchmark leaves its crash file.</summary>
+    public static string CrashFolder => Path.Combine(Path.GetTempPath(), "blokvane-bench");
+
     private static int Plot(string csv, string png)
     {
         Console.WriteLine(FramePlot.Draw(FrameLogFile.Read(csv), png));
         return 0;
+    }
+
+    private static string Quoted(string path) => Blokvane.Engine.Quoted.Text(path);
+
+    /// <summary>A file the benchmark will write: a name, not a folder, in a folder that can be written.</summary>
+    private static string? OutputMistake(string name, string what, string path)
+    {
+        if (path.Trim().Length == 0) return $"{name}: {what} was given an empty file name; give the file to write.";
+        try
+        {
+            Tarn.LaunchChecks.CheckOutputFile(path, $"{name}: {what}");
+            return null;
+        }
+        catch (Tarn.UsageException e)
+        {
+            return e.Message;
+        }
     }
 
     /// <summary>The first thing wrong with the options of a benchmark, or null.</summary>
@@ -85,8 +106,9 @@ public static class Program
         if (name == "plot")
         {
             if (args.Length != 2) return $"plot takes {shape.usage}: a frame log and the picture to draw";
-            if (!File.Exists(args[0])) return $"plot: no frame log {args[0]}";
-            return null;
+            if (args[0].Trim().Length == 0) return "plot was given an empty frame log name; give the CSV file the game wrote with --frame-log";
+            if (!File.Exists(args[0])) return $"plot: no frame log {Quoted(args[0])}";
+            return OutputMistake("plot", "the picture", args[1]);
         }
         for (int i = 0; i < args.Length; i++)
         {
@@ -96,6 +118,17 @@ public static class Program
             if (known.kind == Kind.Flag) continue;
             if (i + 1 >= args.Length) return $"{name}: {option} needs a value; it takes {shape.usage}";
             var value = args[++i];
+            if (known.kind == Kind.Program)
+            {
+                if (value.Trim().Length == 0) return $"{name}: {option} was given an empty path; give the game's executable, or leave {option} out for the one beside the bench.";
+                if (!File.Exists(value)) return $"{name}: {option} {Quoted(value)}: there is no such file; give the game's executable, or leave {option} out for the one beside the bench.";
+                continue;
+            }
+            if (known.kind == Kind.OutputFile)
+            {
+                if (OutputMistake(name, option, value) is { } why) return why;
+                continue;
+            }
             bool ok = known.kind switch
             {
                 Kind.Count => long.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out long n) && n is >= 1 and <= int.MaxValue,

@@ -80,9 +80,9 @@ public static class GameLauncher
             return 2;
         }
         // The game cannot start without its tutorial: a broken install is one line, before any folder is made.
-        if (MissingTutorialTable(new FileResourceStore(PlatformFactory.DefaultAssetsFolder)) is { } missing)
+        if (LevelGenerator.TutorialTrouble(new FileResourceStore(PlatformFactory.DefaultAssetsFolder), PlatformFactory.DefaultAssetsFolder) is { } trouble)
         {
-            Console.Error.WriteLine($"Blokvane cannot start: the tutorial's table {missing}.csv is missing from the game's assets ({Path.Combine(PlatformFactory.DefaultAssetsFolder, "Levels", LevelGenerator.TUTORIAL_LEVEL)}). Reinstall the game.");
+            Console.Error.WriteLine($"Blokvane cannot start: {trouble}. Reinstall the game.");
             return 1;
         }
         string? sessionFolder = options.dataFolder is null && options.isSession ? Directory.CreateTempSubdirectory("blokvane-session-").FullName : null;
@@ -207,10 +207,6 @@ public static class GameLauncher
     /// <summary>Writes the crash file for a fault and says, for the fault's one line, where it is or that there is none.</summary>
     public static string CrashNote(string folder, Exception error, EngineLog log) =>
         CrashFile(folder, error, log) is { } file ? $"details in {file}" : "no crash file could be written";
-
-    /// <summary>The first table of the tutorial the assets lack, or null: the game cannot start without its tutorial.</summary>
-    private static string? MissingTutorialTable(FileResourceStore resources) =>
-        LevelGenerator.TutorialSections.FirstOrDefault(s => resources.LoadText(LevelGenerator.ResourcePath(LevelGenerator.TUTORIAL_LEVEL, s)) is null);
 
     /// <summary>The settings a script starts from, put in place before the game reads them.</summary>
     private static void Seed(PlatformServices services, PointerScriptFile script, EngineLog log)

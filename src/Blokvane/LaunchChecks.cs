@@ -21,6 +21,11 @@ public static class LaunchChecks
     /// <summary>Fills the options' checked parts (window size, script) or throws <see cref="UsageException"/>.</summary>
     public static void Check(LaunchOptions o)
     {
+        RequirePath(o.dataFolder, "--data-dir", "folder");
+        RequirePath(o.screenshot, "--screenshot", "file");
+        RequirePath(o.pointerScript, "--script", "file");
+        RequirePath(o.shotsFolder, "--shots", "folder");
+        RequirePath(o.frameLog, "--frame-log", "file");
         if (o.frames < 0) throw new UsageException($"--frames {o.frames}: give a number of frames, 1 or more (leave it out to play until the window closes).");
         o.windowSize = o.window is null ? null : WindowSize(o.window);
         if (o.shotsFolder is not null && o.pointerScript is null)
@@ -45,6 +50,16 @@ public static class LaunchChecks
         if (o.frameLog is not null) CheckOutputFile(o.frameLog, "--frame-log");
         if (script is not null && !o.headless)
             foreach (var shot in script.shotPaths.Distinct(StringComparer.Ordinal)) CheckOutputFile(shot, $"{o.pointerScript}: shot");
+    }
+
+    /// <summary>
+    /// A path option given an empty or blank value (an unset shell variable, a stray pair of quotes) is a mistake to
+    /// name: read as a path it would mean the current folder, or fail deep inside the run.
+    /// </summary>
+    public static void RequirePath(string? value, string option, string kind)
+    {
+        if (value is not null && string.IsNullOrWhiteSpace(value))
+            throw new UsageException($"{option} was given an empty {kind} name; give the {kind} to use.");
     }
 
     /// <summary>"WIDTHxHEIGHT" within the sizes the window can take.</summary>

@@ -92,4 +92,78 @@ public sealed class SettingsWriterTests : IDisposable
         store.Flush();
         Assert.Equal(41, new JsonSettingsStore(FilePath, _log).GetInt("level"));
     }
+
+    [Fact]
+    public void A_write_counts_as_done_only_once_the_file_and_its_folder_are_on_the_disk()
+    {
+        using var store = new JsonSettingsStore(FilePath, _log, writeInBackground: true);
+        using var writing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        store.beforeReplace = () =>
+        {
+            writing.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        };
+        Assert.True(store.allWritten);
+
+        store.SetInt("level", 7);
+        Assert.False(store.allWritten);
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(10)));
+        // The temporary file is flushed, but the rename has not happened: not done yet.
+        Assert.False(store.allWritten);
+        release.Set();
+        store.Flush();
+
+        Assert.True(store.allWritten);
+        Assert.Equal(7, new JsonSettingsStore(FilePath, _log).GetInt("level"));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(1, store.foldersFlushed);
+        Assert.Equal(0, _log.warningCount);
+    }
+
+    [Fact]
+    public async Task The_end_of_the_process_lets_the_write_under_way_finish_its_rename_and_starts_no_other()
+    {
+        using (var first = new JsonSettingsStore(FilePath, _log)) first.SetInt("level", 3);
+        // Writes in place, as a change made after the writer thread stopped during shut-down is.
+        using var store = new JsonSettingsStore(FilePath, _log);
+        using var writing = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        store.beforeReplace = () =>
+        {
+            writing.Set();
+            release.Wait(TimeSpan.FromSeconds(10));
+        };
+        var game = Task.Run(() => store.SetInt("level", 4));
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(10)));
+
+        // SIGTERM now: the end waits for the rename under way (it cannot end while the write is held).
+        var ending = Task.Run(store.EndOfProcess);
+        Assert.NotSame(ending, await Task.WhenAny(ending, Task.Delay(50)));
+        release.Set();
+        await ending.WaitAsync(TimeSpan.FromSeconds(10));
+        await game.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(4, new JsonSettingsStore(FilePath, _log).GetInt("level"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+
+        // A change after the end began writes nothing that the end could cut in half.
+        store.beforeReplace = () => Assert.Fail("a write started after the end of the process");
+        store.SetInt("level", 5);
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(4, new JsonSettingsStore(FilePath, _log).GetInt("level"));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_cut_off_save_is_removed_at_the_next_start()
+    {
+        using (var first = new JsonSettingsStore(FilePath, _log)) first.SetInt("level", 12);
+        // A kill between the temporary file and the rename left this beside the whole settings file.
+        File.WriteAllText(FilePath + ".tmp", "{\n  \"level\": 13,\n  \"bossLe");
+
+        using var store = new JsonSettingsStore(FilePath, _log, writeInBackground: true);
+
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(12, store.GetInt("level"));
+        Assert.True(_log.Contains("left by a save that was cut off"));
+        Assert.Equal(0, _log.warningCount + _log.errorCount);
+    }
 }

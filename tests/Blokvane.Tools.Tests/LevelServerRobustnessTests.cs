@@ -127,23 +127,65 @@ public sealed class LevelServerRobustnessTests : IDisposable
     }
 
     [Fact]
-    public void Connections_beyond_the_cap_wait_until_one_ends_and_are_then_served()
+    public void Requests_are_answered_while_many_more_slow_connections_than_the_cap_hold_their_headers_back()
     {
-        var server = Server(new LevelServerLimits { maxConnections = 3, idleTimeout = TimeSpan.FromSeconds(60) });
-        var idle = Enumerable.Range(0, 3).Select(_ => Connect(server.port)).ToList();
-        Assert.True(SpinWait.SpinUntil(() => server.openConnections == 3, 5000));
+        // The slow ones may wait a minute each: only their number, not their time running out, may let a request in.
+        var server = Server(new LevelServerLimits { maxConnections = 8, idleTimeout = TimeSpan.FromSeconds(60) });
+        for (int i = 0; i < 200; i++) Connect(server.port).GetStream().Write(Ascii($"GET {Table} HTTP/1.1\r\nHost: 127.0.0.1\r\nX-Slow: "));
+        Assert.True(SpinWait.SpinUntil(() => server.waitingConnections == 200, 10_000), $"{server.waitingConnections} of 200 slow connections taken in");
 
-        var waiting = Connect(server.port);
-        waiting.GetStream().Write(Ascii($"GET {Table} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
-        Thread.Sleep(300);
-        Assert.Equal(0, waiting.Available);
-        Assert.Equal(3, server.openConnections);
+        for (int i = 0; i < 5; i++)
+        {
+            var (status, body) = Send(server.port, Ascii($"GET {Table} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
+            Assert.Equal(200, status);
+            Assert.Equal(LevelFolder.Shipped("001", "A"), body);
+        }
+        Assert.Equal(200, server.waitingConnections);
+    }
 
-        idle[0].Close();
-        var (status, body) = ReadAnswer(waiting.GetStream());
+    [Fact]
+    public void When_every_place_is_taken_the_connection_that_waited_longest_for_its_headers_makes_room()
+    {
+        var server = Server(new LevelServerLimits { maxConnections = 2, maxAccepted = 4, idleTimeout = TimeSpan.FromSeconds(60) });
+        var idle = new List<TcpClient>();
+        for (int i = 0; i < 4; i++)
+        {
+            idle.Add(Connect(server.port));
+            Assert.True(SpinWait.SpinUntil(() => server.waitingConnections == i + 1, 5000));
+        }
+
+        var (status, _) = Send(server.port, Ascii($"GET {Table} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
+
         Assert.Equal(200, status);
-        Assert.Equal(LevelFolder.Shipped("001", "A"), body);
-        Assert.InRange(server.openConnections, 0, 3);
+        // The oldest is closed unanswered (an end or a reset); the later ones still wait.
+        Assert.Equal(0, ReadAnswer(idle[0].GetStream()).status);
+        Assert.Equal(3, server.waitingConnections);
+    }
+
+    [Theory]
+    [InlineData(256 * 1024, 200)]
+    [InlineData((256 * 1024) + 1, 413)]
+    public void A_table_is_streamed_up_to_the_size_the_game_takes_and_refused_beyond_it(int size, int expected)
+    {
+        var server = Server();
+        var troubles = new List<string>();
+        server.Trouble += t => { lock (troubles) troubles.Add(t); };
+        var table = Path.Combine(_folder.root, "012", "A.csv");
+        File.WriteAllText(table, ";1\n1;" + new string('x', size - 5));
+        Assert.Equal(size, new FileInfo(table).Length);
+
+        var (status, body) = Send(server.port, Ascii($"GET {Table} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
+
+        Assert.Equal(expected, status);
+        if (expected == 200)
+        {
+            Assert.Equal(size, body.Length);
+            Assert.Empty(troubles);
+        }
+        else
+        {
+            lock (troubles) Assert.Contains(troubles, t => t.Contains(Table, StringComparison.Ordinal) && t.Contains("413", StringComparison.Ordinal));
+        }
     }
 
     [Theory]

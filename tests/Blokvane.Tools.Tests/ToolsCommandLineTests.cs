@@ -49,7 +49,8 @@ public sealed class ToolsCommandLineTests : IDisposable
     private static readonly string RepositoryRoot = Tarn.Authoring.MakeLevels.FindRepositoryRoot(AppContext.BaseDirectory);
 
     /// <summary>
-    /// The arguments ({tmp} for the case's folder, {file} for a regular file), where they run (out: outside a clone,
+    /// The arguments ({tmp} for the case's folder, {file} for a regular file, {empty} and {blank} for an empty and a blank
+    /// value), where they run (out: outside a clone,
     /// repo: inside; the level authoring commands work on a clone's sources), the exit code and a fragment of the output.
     /// </summary>
     public static TheoryData<string, string, int, string> Cases => new()
@@ -59,8 +60,12 @@ public sealed class ToolsCommandLineTests : IDisposable
         { "serve-levels --dir {tmp} --bind nowhere", "out", 2, "--bind: \"nowhere\" is not an IP address." },
         { "serve-levels --dir {tmp}/none --port 0", "out", 2, "Cannot serve levels: No level folder" },
         { "serve-levels --dir {tmp} --port 0 --bind 192.0.2.1", "out", 2, "Cannot serve levels" },
-        { "", "out", 2, "Required command was not provided." },
-        { "--bogus", "out", 2, "Required command was not provided." },
+        { "", "out", 2, "blokvane-tools needs a command: make-levels, render-level, serve-levels." },
+        { "--bogus", "out", 2, "blokvane-tools has no command \"--bogus\"; the commands are make-levels, render-level, serve-levels." },
+        { "bogus", "out", 2, "blokvane-tools has no command \"bogus\"; the commands are make-levels, render-level, serve-levels." },
+        { "serve-levels --dir {empty}", "out", 2, "serve-levels --dir was given an empty folder name" },
+        { "serve-levels --dir {blank}", "out", 2, "serve-levels --dir was given an empty folder name" },
+        { "render-level 004 --out {empty}", "repo", 2, "render-level --out was given an empty folder name" },
         { "serve-levels --dir {tmp} --bogus", "out", 2, "'--bogus'" },
         { "--help", "out", 0, "serve-levels" },
         { "serve-levels --help", "out", 0, "--bind" },
@@ -83,13 +88,16 @@ public sealed class ToolsCommandLineTests : IDisposable
         var file = Path.Combine(_scratch, "a-file");
         if (args.Contains("{file}", StringComparison.Ordinal)) File.WriteAllText(file, "");
         var argv = args.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(a => a.Replace("{tmp}", _scratch, StringComparison.Ordinal).Replace("{file}", file, StringComparison.Ordinal)).ToArray();
+            .Select(a => a.Replace("{tmp}", _scratch, StringComparison.Ordinal).Replace("{file}", file, StringComparison.Ordinal))
+            .Select(a => a switch { "{empty}" => "", "{blank}" => " ", _ => a }).ToArray();
         var (exit, stdout, stderr) = RunIn(where == "repo" ? RepositoryRoot : _scratch, argv);
         var output = stdout + stderr;
         Assert.True(exit == code, $"{args}: exit {exit}, expected {code}:\n{output}");
         Assert.Contains(says, output, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
         if (code == 2) Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        // A mistake writes nothing into the tester's data folder, a crash file least of all.
+        if (code == 2) Assert.False(Directory.Exists(Path.Combine(_scratch, "home", ".local", "share", "Blokvane")), $"{args} wrote into the data folder");
         if (args.StartsWith("render-level 004 --out {tmp}", StringComparison.Ordinal))
             Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(Path.Combine(_scratch, "pictures", "004-picture.png"))[..4]);
     }

@@ -25,8 +25,9 @@ public sealed class CommandLineTests : IDisposable
     /// The cases: the arguments (with {tmp} for the case's folder, {file} for a regular file, {script} for a script
     /// with pointer lines, {quits} for one that only waits and quits, {bad} for a script with a mistake on line 2,
     /// {shots} for one that takes a picture, {damaged} and {settingsFolder} for data folders with a damaged settings
-    /// file or a folder in its place, {readonly} for a folder that cannot be written), where it runs (out: outside the
-    /// repository, repo: inside), the exit code, a fragment of the output and a fragment it must not hold.
+    /// file or a folder in its place, {readonly} for a folder that cannot be written, {empty} and {blank} for an empty
+    /// and a blank value), where it runs (out: outside the repository, repo: inside), the exit code, a fragment of the
+    /// output and a fragment it must not hold.
     /// </summary>
     public static TheoryData<string, string, int, string, string> Cases => new()
     {
@@ -61,6 +62,12 @@ public sealed class CommandLineTests : IDisposable
         { "--autoplay --script {script}", "out", 2, "--autoplay drives the pointer itself", "" },
         // Data folders.
         { "--data-dir {file} --headless --frames 1", "out", 2, "is a file; give a folder", "" },
+        { "--headless --frames 5 --data-dir {empty}", "out", 2, "--data-dir was given an empty folder name", "" },
+        { "--headless --frames 5 --data-dir {blank}", "out", 2, "--data-dir was given an empty folder name", "" },
+        { "--headless --frames 5 --frame-log {empty}", "out", 2, "--frame-log was given an empty file name", "" },
+        { "--headless --frames 5 --script {empty}", "out", 2, "--script was given an empty file name", "" },
+        { "--frames 5 --script {shots} --shots {empty}", "out", 2, "--shots was given an empty folder name", "" },
+        { "--frames 5 --screenshot {empty}", "out", 2, "--screenshot was given an empty file name", "" },
         { "--headless --frames 30 --data-dir {damaged}", "out", 0, "is damaged", "[error]" },
         { "--headless --frames 30 --data-dir {settingsFolder}", "out", 1, "is a folder, not a file", "" },
         { "--headless --frames 30 --data-dir {readonly}", "out", 0, "saves nothing this session", "[error]" },
@@ -113,16 +120,27 @@ public sealed class CommandLineTests : IDisposable
         Assert.Empty(SessionFolders().Except(tempBefore));
     }
 
-    [Fact]
-    public void A_missing_tutorial_table_is_one_line_and_exit_1_before_any_window()
+    [Theory]
+    [InlineData(null, "the tutorial's table P.csv is missing")]
+    [InlineData("#FF0000|5", "the tutorial's table P.csv line 1, column 1: nest 5 does not exist (this level has 1)")]
+    public void A_missing_or_damaged_tutorial_table_is_one_line_and_exit_1_before_any_window(string? firstCell, string says)
     {
-        // A copy of the game with the tutorial's picture table taken away.
+        // A copy of the game with the tutorial's picture table taken away, or its first cell damaged.
         var game = Path.Combine(_scratch, "game");
         CopyFolder(AppContext.BaseDirectory, game);
-        File.Delete(Path.Combine(game, "assets", "Levels", "999", "P.csv"));
+        var picture = Path.Combine(game, "assets", "Levels", "999", "P.csv");
+        if (firstCell is null) File.Delete(picture);
+        else
+        {
+            var lines = File.ReadAllLines(picture);
+            var cells = lines[1].Split(';');
+            cells[1] = firstCell;
+            lines[1] = string.Join(';', cells);
+            File.WriteAllLines(picture, lines);
+        }
         var (exit, stdout, stderr) = Run(_scratch, Path.Combine(game, "Blokvane.dll"), "--frames", "5", "--data-dir", Path.Combine(_scratch, "data"));
         Assert.True(exit == 1, $"exit {exit}:\n{stdout}{stderr}");
-        Assert.Contains("the tutorial's table P.csv is missing", stderr, StringComparison.Ordinal);
+        Assert.Contains(says, stderr, StringComparison.Ordinal);
         Assert.Contains("999", stderr, StringComparison.Ordinal);
         Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         AssertNoTrace(stdout + stderr);
@@ -184,6 +202,8 @@ public sealed class CommandLineTests : IDisposable
             "{settingsFolder}" => DataFolder("settings-folder", f => Directory.CreateDirectory(Path.Combine(f, "settings.json"))),
             "{readonly}" => (OperatingSystem.IsLinux() ? ReadOnlyFolder.Make(_scratch) : null) ?? ReadOnlyFolderUnavailable,
             "{tmp}" => _scratch,
+            "{empty}" => "",
+            "{blank}" => " ",
             _ => arg,
         };
     }

@@ -48,6 +48,7 @@ public static class AuthoringCommands
             if (!Directory.Exists(Path.Combine(levels, name)))
                 throw new UsageException($"render-level: there is no level {name} in {levels}; give a level string such as 003 (the folders there).");
             var folder = parse.GetValue(output)!;
+            LaunchChecks.RequirePath(folder, "render-level --out", "folder");
             LaunchChecks.CheckOutputFolder(folder, "render-level --out");
             List<string> files;
             try

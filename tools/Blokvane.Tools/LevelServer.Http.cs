@@ -43,8 +43,9 @@ public sealed partial class LevelServer
                 await Write(context, 405, "only GET", false, target).ConfigureAwait(false);
                 return;
             }
-            var (status, body) = Lookup(target);
-            await Write(context, status, body, method == "HEAD", target).ConfigureAwait(false);
+            using var answer = Lookup(target);
+            if (answer.table is { } table) await Stream(context, table, answer.length, method == "HEAD", target).ConfigureAwait(false);
+            else await Write(context, answer.status, answer.reason ?? "", method == "HEAD", target).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or OperationCanceledException or ConnectionAbortedException or ObjectDisposedException)
         {
@@ -56,6 +57,36 @@ public sealed partial class LevelServer
             Trouble?.Invoke($"a request failed: {e.Message}");
             context.Abort();
         }
+    }
+
+    /// <summary>A table straight from its file, never read whole: at most the length it had when it was opened.</summary>
+    private async Task Stream(HttpContext context, FileStream table, long length, bool headOnly, string target)
+    {
+        var response = context.Response;
+        response.StatusCode = 200;
+        response.ContentType = "text/csv; charset=utf-8";
+        response.ContentLength = length;
+        response.Headers.Connection = "close";
+        if (!headOnly)
+        {
+            var buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+            try
+            {
+                for (long left = length; left > 0;)
+                {
+                    int n = await table.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), context.RequestAborted).ConfigureAwait(false);
+                    if (n == 0) throw new IOException("the table became shorter while it was sent");
+                    await response.Body.WriteAsync(buffer.AsMemory(0, n), context.RequestAborted).ConfigureAwait(false);
+                    left -= n;
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+        await response.CompleteAsync().ConfigureAwait(false);
+        RequestAnswered?.Invoke(target, 200);
     }
 
     private async Task Write(HttpContext context, int status, string body, bool headOnly, string target)

@@ -17,10 +17,16 @@ namespace Tarn.Tools;
 /// <summary>How much the level server takes on at once and how long it waits for a request.</summary>
 public sealed record LevelServerLimits
 {
-    /// <summary>Connections served at once; more wait in the listen queue until one ends.</summary>
+    /// <summary>Connections served at once, their request headers in; more wait until one ends.</summary>
     public int maxConnections { get; init; } = 64;
 
-    /// <summary>A connection that has not sent a whole request by then is closed (408 when it sent part of one).</summary>
+    /// <summary>
+    /// Connections taken in at once, those still sending their request included (fewer when the process may open
+    /// few files); at the bound, the one that has waited longest for its headers is closed to make room.
+    /// </summary>
+    public int maxAccepted { get; init; } = 1024;
+
+    /// <summary>A connection that has not sent its whole request headers by then is closed (408 when it sent part of them).</summary>
     public TimeSpan idleTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>A request line longer than this is answered 414; the game's are under a hundred bytes.</summary>
@@ -28,6 +34,15 @@ public sealed record LevelServerLimits
 
     /// <summary>Headers larger than this in all are answered 431.</summary>
     public int maxHeaderBytes { get; init; } = 32 * 1024;
+
+    /// <summary>A table larger than the game takes is refused (413) rather than sent.</summary>
+    public long maxTableBytes { get; init; } = TesterSettings.DEFAULT_MAX_TABLE_BYTES;
+}
+
+/// <summary>What a request gets: a table to stream (its stream and length) or a status with a short reason.</summary>
+public sealed record TableAnswer(int status, string? reason, FileStream? table = null, long length = 0) : IDisposable
+{
+    public void Dispose() => table?.Dispose();
 }
 
 /// <summary>
@@ -35,9 +50,11 @@ public sealed record LevelServerLimits
 /// "/quorvik/sawlevels/" + level + "/A.csv" … "/P.csv", the folder holding one sub-folder per level (DIR/012/A.csv).
 /// Only those five names in a folder named by digits are served, and only when the file really lies inside the
 /// folder (a link that leads out of it is refused). One connection carries one request. Kestrel answers malformed,
-/// over-long and over-large requests (400, 414, 431) and closes connections that send nothing; in front of it a gate
-/// accepts a bounded number of connections at once (fewer when the process may open few files), and when the system
-/// runs out of file handles it waits and goes on serving instead of stopping.
+/// over-long and over-large requests (400, 414, 431); in front of it a gate takes in every connection, gives each the
+/// idle time to send its request headers (408 or a close when it does not), and hands Kestrel only those whose
+/// headers are in, a bounded number at once, so connections that send slowly cannot keep a tester's request waiting;
+/// when the system runs out of file handles it waits and goes on serving instead of stopping. Tables are streamed
+/// from their files, and one larger than the game takes is refused with 413.
 /// </summary>
 public sealed partial class LevelServer : IDisposable
 {
@@ -59,8 +76,10 @@ public sealed partial class LevelServer : IDisposable
         // The folder the tester named may itself be a link; what is served must lie inside where it leads.
         _root = Path.TrimEndingDirectorySeparator(RealPath(full));
         this.limits = limits ?? new LevelServerLimits();
-        maxConnections = Math.Clamp(ConnectionGate.FileHandleBudget(), 1, Math.Max(1, this.limits.maxConnections));
-        _gate = new ConnectionGate(maxConnections, trouble => Trouble?.Invoke(trouble));
+        int budget = ConnectionGate.FileHandleBudget();
+        maxConnections = Math.Clamp(budget, 1, Math.Max(1, this.limits.maxConnections));
+        maxAccepted = Math.Max(maxConnections, Math.Min(budget, this.limits.maxAccepted));
+        _gate = new ConnectionGate(maxConnections, maxAccepted, trouble => Trouble?.Invoke(trouble));
         _app = Build(address ?? IPAddress.Loopback, port);
         try
         {
@@ -89,8 +108,17 @@ public sealed partial class LevelServer : IDisposable
     /// <summary>Connections served at once: the limit's, or fewer when the process may open few files.</summary>
     public int maxConnections { get; }
 
-    /// <summary>Connections being served now.</summary>
+    /// <summary>Connections taken in at once, those still sending their request included.</summary>
+    public int maxAccepted { get; }
+
+    /// <summary>Connections open now: those still sending their request and those being served.</summary>
     public int openConnections => _gate.open;
+
+    /// <summary>Connections whose request headers are not all in yet.</summary>
+    public int waitingConnections => _gate.waiting;
+
+    /// <summary>Connections being served now.</summary>
+    public int servedConnections => _gate.served;
 
     /// <summary>Raised on a worker thread when a request has been read, before it is answered (raw target).</summary>
     public event Action<string>? RequestReceived;
@@ -116,11 +144,15 @@ public sealed partial class LevelServer : IDisposable
             kestrel.Limits.MaxRequestHeadersTotalSize = limits.maxHeaderBytes;
             kestrel.Limits.KeepAliveTimeout = limits.idleTimeout;
             kestrel.Limits.RequestHeadersTimeout = limits.idleTimeout;
+            // A client that reads its table slower than this loses it, so slow readers cannot hold the places either:
+            // the largest table the game takes goes out within a minute.
+            kestrel.Limits.MinResponseDataRate = new Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate(4096, TimeSpan.FromSeconds(5));
             kestrel.Listen(address, port, listen => listen.Use(next => connection => WatchConnection(connection, next)));
         });
         builder.Services.RemoveAll<IConnectionListenerFactory>();
         builder.Services.AddSingleton<IConnectionListenerFactory>(services => new GatedTransportFactory(
-            new SocketTransportFactory(services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>()), _gate));
+            new SocketTransportFactory(services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>()), _gate,
+            new HeaderWait(limits.idleTimeout, limits.maxRequestLineBytes, limits.maxRequestLineBytes + limits.maxHeaderBytes, TimedOut)));
         builder.Services.AddSingleton<IHostLifetime, CommandLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = StopGrace);
         builder.Logging.ClearProviders();
@@ -131,8 +163,18 @@ public sealed partial class LevelServer : IDisposable
         return app;
     }
 
-    /// <summary>The status and body for a request target; anything but a table of the folder is refused.</summary>
-    public (int status, string body) Lookup(string target)
+    /// <summary>A connection ran out of time before its headers were in; its request line as far as it came was answered 408.</summary>
+    private void TimedOut(string firstLine)
+    {
+        RequestReceived?.Invoke(firstLine);
+        RequestAnswered?.Invoke(firstLine, 408);
+    }
+
+    /// <summary>
+    /// What a request target gets: a table of the folder, opened to be streamed, with its length; or a status and a
+    /// short text saying why not. A table larger than the game takes is refused (413) without being read.
+    /// </summary>
+    public TableAnswer Lookup(string target)
     {
         string? file;
         try
@@ -141,21 +183,37 @@ public sealed partial class LevelServer : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (503, "the server cannot read its folder now; try again");
+            return new TableAnswer(503, "the server cannot read its folder now; try again");
         }
-        if (file is null) return (404, "not a level table");
+        if (file is null) return new TableAnswer(404, "not a level table");
+        FileStream? stream = null;
         try
         {
-            return (200, File.ReadAllText(file, Encoding.UTF8));
+            stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 16 * 1024, useAsync: true);
+            long length = stream.Length;
+            if (length > limits.maxTableBytes)
+            {
+                stream.Dispose();
+                Trouble?.Invoke($"{Printable(target)} is {length} bytes, more than the {limits.maxTableBytes} a level table may have; answered 413");
+                return new TableAnswer(413, $"the table is {length} bytes; the game takes at most {limits.maxTableBytes}");
+            }
+            // The game reads tables as text: a byte order mark an editor put in front is not part of it.
+            var start = new byte[3];
+            int n = stream.ReadAtLeast(start, 3, throwOnEndOfStream: false);
+            bool mark = n == 3 && start[0] == 0xEF && start[1] == 0xBB && start[2] == 0xBF;
+            stream.Position = mark ? 3 : 0;
+            return new TableAnswer(200, null, stream, mark ? length - 3 : length);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException or UnauthorizedAccessException)
         {
-            return (404, "not a level table");
+            stream?.Dispose();
+            return new TableAnswer(404, "not a level table");
         }
         catch (IOException)
         {
             // Out of file handles or a disk error: the table is there, it just cannot be read this moment.
-            return (503, "the server cannot read the table now; try again");
+            stream?.Dispose();
+            return new TableAnswer(503, "the server cannot read the table now; try again");
         }
     }
 

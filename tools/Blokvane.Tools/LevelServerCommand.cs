@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Net;
+using Blokvane.Engine;
 
 namespace Tarn.Tools;
 
@@ -21,9 +22,10 @@ public static class LevelServerCommand
 
     private static int Run(string dir, int port, string bind)
     {
+        LaunchChecks.RequirePath(dir, "serve-levels --dir", "folder");
         if (!IPAddress.TryParse(bind, out var address))
         {
-            Console.Error.WriteLine($"--bind: \"{bind}\" is not an IP address.");
+            Console.Error.WriteLine($"--bind: \"{Quoted.Text(bind)}\" is not an IP address.");
             return 2;
         }
         if (port is < 0 or > 65535)

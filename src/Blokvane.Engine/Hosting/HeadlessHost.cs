@@ -10,7 +10,8 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    public HeadlessHost(string? dataFolder = null, string? assetsFolder = null, int width = 1080, int height = 1920, double frameStep = 1.0 / 60.0)
+    /// <param name="settings">Makes the settings store from the one the platform would use (a test's stand-in for a slow disk).</param>
+    public HeadlessHost(string? dataFolder = null, string? assetsFolder = null, int width = 1080, int height = 1920, double frameStep = 1.0 / 60.0, Func<ISettingsStore, ISettingsStore>? settings = null)
     {
         _ownsFolder = dataFolder is null;
         this.dataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "blokvane-test-" + Guid.NewGuid().ToString("N"));
@@ -19,6 +20,20 @@ public sealed class HeadlessHost : IDisposable
         clock = new ManualClock(frameStep);
         var log = new EngineLog { quiet = true };
         services = PlatformFactory.Create(this.dataFolder, assetsFolder ?? PlatformFactory.DefaultAssetsFolder, log, new RecordingUrlOpener());
+        if (settings is not null)
+        {
+            var platform = services;
+            services = new PlatformServices
+            {
+                log = platform.log,
+                settings = settings(platform.settings),
+                resources = platform.resources,
+                web = platform.web,
+                urls = platform.urls,
+                device = platform.device,
+                dataFolder = platform.dataFolder,
+            };
+        }
         runtime = new Runtime(backend, clock, services);
     }
 
@@ -94,6 +109,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        (services.settings as IDisposable)?.Dispose();
         services.log.Dispose();
         if (_ownsFolder)
         {

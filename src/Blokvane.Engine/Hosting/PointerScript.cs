@@ -60,13 +60,13 @@ public static class PointerScript
             string where = $"{fileName}, line {i + 1}";
             if (f[0] == "set")
             {
-                if (f.Length < 3) throw new FormatException($"{where}: expected \"set KEY VALUE\", found \"{line}\".");
+                if (f.Length < 3) throw new FormatException($"{where}: expected \"set KEY VALUE\", found \"{Quoted.Text(line)}\".");
                 var value = string.Join(' ', f[2..]);
                 settings.Add(new PointerScriptSetting(f[1], int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : null, value));
                 continue;
             }
             if (f.Length < 2 || !long.TryParse(f[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long frame) || frame < 1)
-                throw new FormatException($"{where}: expected a frame number above 0 and an action, or \"set KEY VALUE\", found \"{line}\".");
+                throw new FormatException($"{where}: expected a frame number above 0 and an action, or \"set KEY VALUE\", found \"{Quoted.Text(line)}\".");
             if (f[1] is "press" or "move" or "release" or "drag") firstPointerLine ??= i + 1;
             switch (f[1])
             {
@@ -89,7 +89,7 @@ public static class PointerScript
                     steps.Add(new PointerScriptStep(frame + n + 10, "release", Vector2.Zero, null));
                     break;
                 default:
-                    throw new FormatException($"{where}: unknown action \"{f[1]}\" (press, move, release, drag, shot, quit).");
+                    throw new FormatException($"{where}: unknown action \"{Quoted.Text(f[1])}\" (press, move, release, drag, shot, quit).");
             }
         }
         // A stable sort: steps of one frame keep the order they were written in.
@@ -102,7 +102,7 @@ public static class PointerScript
         if (f.Length < at + 2
             || !float.TryParse(f[at], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
             || !float.TryParse(f[at + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
-            throw new FormatException($"{where}: expected two numbers (fractions of the window) after \"{f[at - 1]}\".");
+            throw new FormatException($"{where}: expected two numbers (fractions of the window) after \"{Quoted.Text(f[at - 1])}\".");
         return new Vector2(x, y);
     }
 }

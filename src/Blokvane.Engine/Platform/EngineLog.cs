@@ -11,7 +11,9 @@ public readonly record struct LogLine(LogLevel level, string text);
 /// <summary>
 /// The engine log: every line goes to the console (unless quiet), to a file when one is attached (put aside by size,
 /// a few older files kept), and to a bounded in-memory list that tests and the crash file read. A file that can no
-/// longer be written is dropped; the game never stops for its log.
+/// longer be written is dropped; the game never stops for its log. Every line is one line: control characters are
+/// escaped and a line is cut at <see cref="MaxLineChars"/>, so whatever a message quotes cannot flood the console or
+/// outgrow the file's rotation. A fault is one line too, its cause; its trace goes below it in the file only.
 /// </summary>
 public sealed class EngineLog : IDisposable
 {
@@ -24,6 +26,12 @@ public sealed class EngineLog : IDisposable
     public const long DefaultMaxFileBytes = 2 * 1024 * 1024;
 
     public const int DefaultKeptFiles = 3;
+
+    /// <summary>Longest line the log writes; a longer one is cut, its full length noted.</summary>
+    public const int MaxLineChars = 2000;
+
+    /// <summary>Most of a fault's trace the file takes: a deep recursion's trace is cut rather than filling the log.</summary>
+    public const int MaxTraceChars = 32 * 1024;
 
     private string? _path;
     private long _fileBytes;
@@ -107,7 +115,27 @@ public sealed class EngineLog : IDisposable
 
     public void Error(string text) => Write(LogLevel.Error, text);
 
-    public void Exception(Exception e, string context) => Write(LogLevel.Error, $"{context}: {e}");
+    /// <summary>
+    /// A fault caught by a component's error path: the context and the fault's cause as one error line, and the trace
+    /// under it in the log file only (the console is for players and shows no traces).
+    /// </summary>
+    public void Exception(Exception e, string context) => Write(LogLevel.Error, $"{context}: {Cause(e)}", e.ToString());
+
+    /// <summary>
+    /// A fault's cause in one line: its type and message, then the message of each fault inside it that says
+    /// something the outer one does not.
+    /// </summary>
+    public static string Cause(Exception e)
+    {
+        var sb = new StringBuilder();
+        sb.Append(e.GetType().Name).Append(": ").Append(e.Message);
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (sb.ToString().Contains(inner.Message, StringComparison.Ordinal)) continue;
+            sb.Append(" <- ").Append(inner.GetType().Name).Append(": ").Append(inner.Message);
+        }
+        return sb.ToString();
+    }
 
     public bool Contains(string fragment)
     {
@@ -118,8 +146,12 @@ public sealed class EngineLog : IDisposable
         return false;
     }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => Write(level, text, null);
+
+    /// <param name="fileDetail">Lines for the file only, under the line (a fault's trace).</param>
+    private void Write(LogLevel level, string text, string? fileDetail)
     {
+        text = Quoted.Text(text, MaxLineChars);
         var line = new LogLine(level, text);
         lock (_gate)
         {
@@ -127,7 +159,11 @@ public sealed class EngineLog : IDisposable
             if (level == LogLevel.Warning) warningCount++;
             _recent.Enqueue(line);
             while (_recent.Count > KeptLines) _recent.Dequeue();
-            if (_file is not null) WriteFileLocked($"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {Tag(level)} {text}");
+            if (_file is not null)
+            {
+                WriteFileLocked($"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {Tag(level)} {text}");
+                if (fileDetail is not null) WriteDetailLocked(fileDetail);
+            }
         }
         if (!quiet)
         {
@@ -135,6 +171,19 @@ public sealed class EngineLog : IDisposable
             w.WriteLine($"{Tag(level)} {text}");
         }
         LineWritten?.Invoke(line);
+    }
+
+    /// <summary>A trace under its line, indented, each of its lines escaped like any line, the whole cut at <see cref="MaxTraceChars"/>.</summary>
+    private void WriteDetailLocked(string detail)
+    {
+        var shown = detail.Length <= MaxTraceChars ? detail : detail[..MaxTraceChars];
+        foreach (var part in shown.Split('\n'))
+        {
+            var trimmed = part.TrimEnd('\r');
+            if (_file is null) return; // the file failed on the way and was dropped
+            if (trimmed.Length > 0) WriteFileLocked("    " + Quoted.Text(trimmed, MaxLineChars));
+        }
+        if (shown.Length < detail.Length && _file is not null) WriteFileLocked(string.Create(CultureInfo.InvariantCulture, $"    … the trace goes on ({detail.Length} characters in all)"));
     }
 
     private void WriteFileLocked(string line)

@@ -36,6 +36,15 @@ internal sealed class LatestWinsWriter : IDisposable
         }
     }
 
+    /// <summary>True when nothing is waiting and no write is in progress (or the writer has stopped).</summary>
+    public bool idle
+    {
+        get
+        {
+            lock (_gate) return (_pending is null && !_busy) || !_thread.IsAlive;
+        }
+    }
+
     /// <summary>Returns once nothing is waiting and no write is in progress.</summary>
     public void Flush()
     {

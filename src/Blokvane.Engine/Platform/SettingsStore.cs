@@ -18,11 +18,20 @@ public interface ISettingsStore
     /// null while every change is written. The game shows a notice while it is set.
     /// </summary>
     string? notSavingReason => null;
+
+    /// <summary>
+    /// True when every change so far has reached the disk (or failed for good and was logged): nothing is waiting
+    /// to be written and no write is under way. The game waits for it before it tells a player that progress is kept.
+    /// </summary>
+    bool allWritten => true;
 }
 
 /// <summary>
-/// Settings kept in one JSON file. Writes go to a temporary file that then replaces the old one in one rename, so a
-/// process that dies mid-write leaves the old file whole. A file that was read and does not parse is kept as a backup
+/// Settings kept in one JSON file. Writes go to a temporary file that is flushed to the disk and then replaces the old
+/// one in one rename, and the folder is flushed after the rename, so a process that dies mid-write, or a power cut
+/// after it, leaves the old file or the new one whole. A temporary file left by a run that was cut off is removed at
+/// the next start; a run that is told to end (SIGTERM, the session closing) finishes the write under way and starts
+/// no other. A file that was read and does not parse is kept as a backup
 /// beside it, the store starts empty (every key at its default), and the log warns. A file that cannot be read at all
 /// (permission denied, a folder in its place) is not touched: the session plays on defaults and saves nothing, so
 /// progress the file may hold is not overwritten. A folder that cannot be written also means a session that saves
@@ -45,9 +54,19 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     {
         this.path = path;
         _log = log;
+        RemoveStaleTemporary();
         Load();
         if (writeInBackground) _writer = new LatestWinsWriter(WriteFile, log, "settings writer");
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
     }
+
+    /// <summary>Held while the file is written, so the end of the process can wait for a write under way.</summary>
+    private readonly object _fileGate = new();
+
+    /// <summary>Set once the process is ending: no write starts that the end could cut off half-way.</summary>
+    private bool _ending;
+
+    public bool allWritten => _writer?.idle ?? true;
 
     public string path { get; }
 
@@ -61,7 +80,39 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     public void Flush() => _writer?.Flush();
 
     /// <summary>Writes what is still pending and stops the writer thread.</summary>
-    public void Dispose() => _writer?.Dispose();
+    public void Dispose()
+    {
+        _writer?.Dispose();
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+    }
+
+    private void OnProcessExit(object? sender, EventArgs e) => EndOfProcess();
+
+    /// <summary>
+    /// The process is ending (SIGTERM, the session closing): the writer writes what is waiting, a write under way on
+    /// any thread finishes its rename, and no later change starts a write that the end could leave half-made.
+    /// </summary>
+    internal void EndOfProcess()
+    {
+        _writer?.Dispose();
+        lock (_fileGate) _ending = true;
+    }
+
+    /// <summary>A temporary file beside the settings is what a cut-off write left; the file itself is whole, so it goes.</summary>
+    private void RemoveStaleTemporary()
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            if (!File.Exists(temp)) return;
+            File.Delete(temp);
+            _log.Info($"Settings: removed {temp}, left by a save that was cut off; {path} is as that save found it.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Loading never reads it; the next save writes over it.
+        }
+    }
 
     /// <summary>Path of the backup made when the file was damaged or held a value the game could not use, if one was made.</summary>
     public string? backupPath { get; private set; }
@@ -79,14 +130,14 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     public int GetInt(string key, int defaultValue = 0)
     {
         if (_ints.TryGetValue(key, out var v)) return v;
-        if (_strings.TryGetValue(key, out var text) && !_reportedKeys.Contains(key)) WrongKind(key, $"the text \"{text}\", not a whole number", defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (_strings.TryGetValue(key, out var text) && !_reportedKeys.Contains(key)) WrongKind(key, $"the text \"{Quoted.Text(text)}\", not a whole number", defaultValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return defaultValue;
     }
 
     public string GetString(string key, string defaultValue = "")
     {
         if (_strings.TryGetValue(key, out var v)) return v;
-        if (_ints.TryGetValue(key, out var number) && !_reportedKeys.Contains(key)) WrongKind(key, $"the number {number}, not a text", $"\"{defaultValue}\"");
+        if (_ints.TryGetValue(key, out var number) && !_reportedKeys.Contains(key)) WrongKind(key, $"the number {number}, not a text", $"\"{Quoted.Text(defaultValue)}\"");
         return defaultValue;
     }
 
@@ -117,7 +168,7 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     {
         if (!_reportedKeys.Add(key)) return;
         KeepBackup();
-        _log.Warning($"Settings file {path}: key '{key}' holds {holds}; {usedInstead} is used instead.{BackupNote()}");
+        _log.Warning($"Settings file {path}: key '{Quoted.Text(key)}' holds {holds}; {usedInstead} is used instead.{BackupNote()}");
     }
 
     private string BackupNote() => backupPath is null ? "" : $" The file as it was is kept as {backupPath}.";
@@ -165,7 +216,7 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
                         _strings[prop.Name] = prop.Value.GetString()!;
                         break;
                     default:
-                        skipped.Add($"'{prop.Name}' ({prop.Value.GetRawText()})");
+                        skipped.Add($"'{Quoted.Text(prop.Name)}' ({Quoted.Text(prop.Value.GetRawText())})");
                         break;
                 }
             }
@@ -242,25 +293,41 @@ public sealed class JsonSettingsStore : ISettingsStore, IDisposable
     /// </summary>
     private void WriteFile(byte[] content)
     {
-        string temp = path + ".tmp";
-        try
+        lock (_fileGate)
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (_ending) return;
+            string temp = path + ".tmp";
+            try
             {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+                Directory.CreateDirectory(dir);
+                using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(content);
+                    stream.Flush(flushToDisk: true);
+                }
+                beforeReplace?.Invoke();
+                File.Move(temp, path, overwrite: true);
+                // The rename is an entry of the folder: until the folder is on the disk, a power cut may undo it.
+                if (DurableFolder.Flush(dir, out var why)) foldersFlushed++;
+                else if (!_folderFlushReported)
+                {
+                    _folderFlushReported = true;
+                    _log.Warning($"Settings: the folder of {path} could not be flushed to the disk ({why}); a power cut right after a save may undo it.");
+                }
             }
-            beforeReplace?.Invoke();
-            File.Move(temp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Error($"Settings file {path} could not be written ({e.Message}); the previous file is kept.");
-            TryDelete(temp);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Error($"Settings file {path} could not be written ({e.Message}); the previous file is kept.");
+                TryDelete(temp);
+            }
         }
     }
+
+    private bool _folderFlushReported;
+
+    /// <summary>Writes that reached the disk with their folder (the folder's flush asked for after each rename).</summary>
+    internal long foldersFlushed;
 
     private static void TryDelete(string file)
     {

@@ -23,9 +23,15 @@ public sealed partial class LevelGenerator
     /// <summary>The tutorial's level string: it has no stand-in, the game cannot start without its tables.</summary>
     public const string TUTORIAL_LEVEL = "999";
 
-    private static readonly string[] AllSections = ["A", "B", "C", "D", "P"];
-    internal static readonly string[] TutorialSections = ["A", "D", "P"];
-    private static readonly string[] BossSections = ["A", "D"];
+    private static readonly Section[] AllTables = [Section.A, Section.B, Section.C, Section.D, Section.P];
+    private static readonly Section[] TutorialTables = [Section.A, Section.D, Section.P];
+    private static readonly Section[] BossTables = [Section.A, Section.D];
+
+    /// <summary>
+    /// The level last played in place of the one asked for, kept while that level is on: the HUD tells the player
+    /// that what they play is not the level they came to. Null when the level on the board is the one asked for.
+    /// </summary>
+    public static LevelReplacement? replacement;
 
     /// <summary>The level (and whether it was played as a boss) whose tables were last found complete, so a level is checked once, not at every table.</summary>
     private static (string level, bool boss)? _completeLevel;
@@ -34,6 +40,7 @@ public sealed partial class LevelGenerator
     {
         fallbackRandom = new Random(FALLBACK_SEED);
         _completeLevel = null;
+        replacement = null;
     }
 
     /// <summary>
@@ -58,52 +65,93 @@ public sealed partial class LevelGenerator
 
     /// <summary>
     /// The text of the section's table of <see cref="LevelString"/>. A level that lacks any table it needs (all five
-    /// for a normal level, A and D for a boss, A, D and P for the tutorial) is replaced, whole, by a random one of
-    /// "001" to "029" that has them; the replacement stays in <see cref="LevelString"/> for the rest of the level,
-    /// and the log says which table was missing and which level is played. Checking the whole level at its first
-    /// table keeps a level from mixing one level's destructors with another's blocks. The tutorial has no stand-in:
-    /// a missing tutorial table is an error naming it.
+    /// for a normal level, A and D for a boss, A, D and P for the tutorial), or one of whose tables the board builders
+    /// would refuse, is replaced, whole, by a random one of "001" to "029" that is complete and sound; the replacement
+    /// stays in <see cref="LevelString"/> for the rest of the level, the log says in one line which table was missing
+    /// or what is wrong with it and which level is played, and <see cref="replacement"/> lets the HUD say so. Checking
+    /// the whole level at its first table keeps a level from mixing one level's destructors with another's blocks, and
+    /// from stopping half-built at a bad cell. The tutorial has no stand-in: a missing or broken tutorial table is an
+    /// error naming it.
     /// </summary>
     public static string GetLevelFromResources(string section)
     {
         var resources = GameServices.required.resources;
         string wanted = LevelString;
-        string? firstMissing = null;
+        string? firstTrouble = null;
         for (int draw = 0; ; draw++)
         {
-            var missing = _completeLevel == (LevelString, GameManager.IsBossLevel) ? null : MissingTable(resources, LevelString, section);
-            var text = missing is null ? resources.LoadText(ResourcePath(LevelString, section)) : null;
+            bool known = _completeLevel == (LevelString, GameManager.IsBossLevel);
+            // The tutorial's picture has one nest, every other level's three, as each level's picture is made: the play
+            // puts the tutorial on the board exactly while the level order has not begun.
+            Trouble? trouble = known ? null : LevelTrouble(resources, LevelString, section, GameManager.IsBossLevel, LevelString == TUTORIAL_LEVEL ? 1 : 3);
+            var text = trouble is null ? resources.LoadText(ResourcePath(LevelString, section)) : null;
             if (text is not null)
             {
-                _completeLevel = (LevelString, GameManager.IsBossLevel);
-                if (firstMissing is not null)
-                    GameServices.current?.log.Warning($"Level {wanted} has no table {firstMissing} ({ResourcePath(wanted, firstMissing)}); level {LevelString} is played instead, all its tables.");
+                if (!known)
+                {
+                    _completeLevel = (LevelString, GameManager.IsBossLevel);
+                    replacement = firstTrouble is null ? null : new LevelReplacement(wanted, LevelString, GameManager.Level, GameManager.IsBossLevel);
+                }
+                if (firstTrouble is not null)
+                    GameServices.current?.log.Warning($"Level {wanted} {firstTrouble}; level {LevelString} is played instead, all its tables.");
                 return text;
             }
-            missing ??= section;
+            var why = trouble ?? new Trouble(LevelString, section, null);
             _completeLevel = null;
-            firstMissing ??= missing;
-            if (LevelString == TUTORIAL_LEVEL)
-                throw new InvalidOperationException($"The tutorial's table {missing} is missing ({ResourcePath(TUTORIAL_LEVEL, missing)}.csv in the game's assets); the game cannot start without it.");
+            firstTrouble ??= why.ToString();
+            if (LevelString == TUTORIAL_LEVEL) throw new InvalidOperationException(why.ForTutorial());
             // A build without any of the fallback levels would otherwise draw for ever.
             if (draw == MAX_FALLBACK_DRAWS)
-                throw new InvalidOperationException($"No level table {firstMissing} found for level {wanted} nor a level with all five tables among {FALLBACK_FIRST_LEVEL:000}..{FALLBACK_LAST_LEVEL:000}.");
+                throw new InvalidOperationException($"Level {wanted} {firstTrouble}, and no level among {FALLBACK_FIRST_LEVEL:000}..{FALLBACK_LAST_LEVEL:000} has all its tables sound.");
             LevelString = fallbackRandom.Next(FALLBACK_FIRST_LEVEL, FALLBACK_LAST_LEVEL + 1).ToString("000", System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
-    /// <summary>
-    /// The first table the level needs that the resources lack, or null: what the level on the board reads, the named
-    /// level and a drawn stand-in alike.
-    /// </summary>
-    private static string? MissingTable(IResourceStore resources, string level, string section)
+    /// <summary>What keeps a level from being played: a table it needs is missing, or <paramref name="problem"/> is wrong in one.</summary>
+    private readonly record struct Trouble(string level, string table, string? problem)
     {
-        if (resources.LoadText(ResourcePath(level, section)) is null) return section;
-        var needed = level == TUTORIAL_LEVEL ? TutorialSections : GameManager.IsBossLevel ? BossSections : AllSections;
-        foreach (var s in needed)
-            if (resources.LoadText(ResourcePath(level, s)) is null) return s;
-        return null;
+        /// <summary>The rest of a log line after "Level 012".</summary>
+        public override string ToString() =>
+            problem is null ? $"has no table {table} ({ResourcePath(level, table)})" : $"cannot be played: {problem} (in Levels/{level})";
+
+        public string ForTutorial() => problem is null
+            ? $"The tutorial's table {table} is missing ({ResourcePath(level, table)}.csv in the game's assets); the game cannot start without it."
+            : $"The tutorial's table {problem} (in Levels/{level}); the game cannot start without it.";
+
+        /// <summary>The start-up check's words, after "Blokvane cannot start: ".</summary>
+        public string ForStartup(string assets) => problem is null
+            ? $"the tutorial's table {table}.csv is missing from the game's assets ({Path.Combine(assets, "Levels", level)})"
+            : $"the tutorial's table {problem} ({Path.Combine(assets, "Levels", level)})";
     }
+
+    /// <summary>
+    /// Why the tutorial cannot be played from these assets, a table missing or one the board builders would refuse,
+    /// as the start-up check says it; null when it can be played.
+    /// </summary>
+    public static string? TutorialTrouble(IResourceStore resources, string assetsFolder) =>
+        LevelTrouble(resources, TUTORIAL_LEVEL, "A", boss: false, nests: 1)?.ForStartup(assetsFolder);
+
+    /// <summary>
+    /// A table the level needs that the resources lack, or the first cell of its tables that the board builders would
+    /// refuse; null when the level can be played.
+    /// </summary>
+    private static Trouble? LevelTrouble(IResourceStore resources, string level, string section, bool boss, int nests)
+    {
+        if (resources.LoadText(ResourcePath(level, section)) is null) return new Trouble(level, section, null);
+        var needed = NeededTables(level, boss);
+        var texts = new string?[AllTables.Length];
+        foreach (var s in needed)
+        {
+            texts[(int)s] = resources.LoadText(ResourcePath(level, s.ToString()));
+            if (texts[(int)s] is null) return new Trouble(level, s.ToString(), null);
+        }
+        var problem = DownloadedTableCheck.FindProblem(texts, level, nests, needed, shapes: false);
+        return problem is null ? null : new Trouble(level, problem.section.ToString(), problem.Short());
+    }
+
+    /// <summary>The tables a level needs: A, D and P for the tutorial, A and D for a boss level, all five for the rest.</summary>
+    public static IReadOnlyCollection<Section> NeededTables(string level, bool boss) =>
+        level == TUTORIAL_LEVEL ? TutorialTables : boss ? BossTables : AllTables;
 
     /// <summary>"Levels/" + level + "/" + section, e.g. Levels/001/A.</summary>
     public static string ResourcePath(string level, string section) => "Levels/" + level + "/" + section;
@@ -118,4 +166,11 @@ public sealed partial class LevelGenerator
         "P" => (int)Section.P,
         _ => 0,
     };
+}
+
+/// <summary>A level played in place of another: the one asked for, the one played, and the run it belongs to.</summary>
+public sealed record LevelReplacement(string wanted, string played, int level, bool boss)
+{
+    /// <summary>True while the run is still on the level that was replaced (its retries included).</summary>
+    public bool onBoard => level == GameManager.Level && boss == GameManager.IsBossLevel && played == LevelGenerator.LevelString;
 }

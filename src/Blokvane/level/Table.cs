@@ -1,3 +1,5 @@
+using Blokvane.Engine;
+
 namespace Tarn;
 
 /// <summary>
@@ -85,7 +87,7 @@ public sealed class LevelTable
 public sealed class LevelTableException : ArgumentException
 {
     public LevelTableException(LevelTable table, int line, int column, string cell, string reason, Exception? inner = null)
-        : base($"{reason} (level {table.level}, table {table.section}, line {line}, column {column}, cell \"{cell}\")", inner)
+        : base($"{reason} (level {table.level}, table {table.section}, line {line}, column {column}, cell \"{Quoted.Text(cell)}\")", inner)
     {
         level = table.level;
         section = table.section;

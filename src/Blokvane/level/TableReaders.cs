@@ -1,3 +1,5 @@
+using Blokvane.Engine;
+
 namespace Tarn;
 
 /// <summary>
@@ -79,7 +81,7 @@ public static class TableReaders
     {
         var fields = text.Split('|');
         if (fields.Length < needed)
-            throw new ArgumentException($"Invalid cell: string (\"{text}\") has {fields.Length} fields, {what} needs {needed}");
+            throw new ArgumentException($"Invalid cell: string (\"{Quoted.Text(text)}\") has {fields.Length} fields, {what} needs {needed}");
         return fields;
     }
 }

@@ -101,6 +101,7 @@ public static class UiBuilder
         row.gear = gear.GetComponent<RectTransform>();
         row.Layout();
         SaveNotice.Build(runtime, hud.transform);
+        ReplacedLevelNotice.Build(runtime, hud.transform);
         return pause;
     }
 

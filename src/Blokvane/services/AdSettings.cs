@@ -49,7 +49,7 @@ public static class AdSettings
         var v = s.GetString(ConsentAssetKeyKey);
         int dash = v.LastIndexOf('-');
         if (dash > 0 && v.Length - dash - 1 == 12 && v[(dash + 1)..].All(char.IsAsciiDigit)) return v;
-        log.Error($"Setting '{ConsentAssetKeyKey}' is not a prefix, '-' and 12 digits: '{v}'; the build's key is used.");
+        log.Error($"Setting '{ConsentAssetKeyKey}' is not a prefix, '-' and 12 digits: '{Quoted.Text(v)}'; the build's key is used.");
         return DefaultConsentAssetKey;
     }
 
@@ -61,7 +61,7 @@ public static class AdSettings
         if (!s.HasKey(key)) return fallback;
         var v = s.GetString(key);
         if (IsAdUnit(v)) return v;
-        log.Error($"Setting '{key}' is not an ad unit (32 lowercase hexadecimal characters): '{v}'; the build's unit is used.");
+        log.Error($"Setting '{key}' is not an ad unit (32 lowercase hexadecimal characters): '{Quoted.Text(v)}'; the build's unit is used.");
         return fallback;
     }
 }

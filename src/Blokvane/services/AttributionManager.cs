@@ -74,7 +74,7 @@ public static class AttributionManager
         if (_settings is null || !_settings.HasKey(key)) return fallback;
         var value = _settings.GetString(key);
         if (value.Length == 6 && value.All(static c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9'))) return value;
-        _log?.Error($"Setting '{key}' is not an attribution token (six lowercase letters or digits): '{value}'; the build's token is used.");
+        _log?.Error($"Setting '{key}' is not an attribution token (six lowercase letters or digits): '{Quoted.Text(value)}'; the build's token is used.");
         return fallback;
     }
 }

@@ -55,7 +55,7 @@ public sealed class EventLogUploader
         if (collectorUrl.Length == 0) return;
         if (!BoundedHttp.TryHttpUri(collectorUrl, out var url))
         {
-            if (_badUrlLogged != collectorUrl) _log.Error($"Setting '{settingKey}' is not an http(s) address: '{collectorUrl}'; events are kept locally.");
+            if (_badUrlLogged != collectorUrl) _log.Error($"Setting '{settingKey}' is not an http(s) address: '{Quoted.Text(collectorUrl)}'; events are kept locally.");
             _badUrlLogged = collectorUrl;
             return;
         }

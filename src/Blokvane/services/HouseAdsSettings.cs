@@ -76,7 +76,7 @@ public sealed class HouseAdsSettings(ISettingsStore store, EngineLog log)
             var text = store.GetString(PublisherRevenueKey);
             if (text.Length == 0) return null;
             if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) && v >= 0) return v;
-            if (_badRevenueLogged != text) log.Error($"Setting '{PublisherRevenueKey}' is not a revenue (a number of 0 or more): '{text}'; impressions carry none.");
+            if (_badRevenueLogged != text) log.Error($"Setting '{PublisherRevenueKey}' is not a revenue (a number of 0 or more): '{Quoted.Text(text)}'; impressions carry none.");
             _badRevenueLogged = text;
             return null;
         }

@@ -169,7 +169,7 @@ public sealed class RemoteConfigService
                     values[prop.Name] = prop.Value.GetRawText();
                     break;
                 default:
-                    _log.Error($"Remote configuration from {source}: key \"{prop.Name}\" holds a {prop.Value.ValueKind}, not a text; ignored.");
+                    _log.Error($"Remote configuration from {source}: key \"{Quoted.Text(prop.Name)}\" holds a {prop.Value.ValueKind}, not a text; ignored.");
                     break;
             }
         }

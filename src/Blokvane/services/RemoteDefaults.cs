@@ -28,11 +28,11 @@ public static class RemoteDefaults
             var pieces = line.Split(':');
             if (pieces.Length < 2)
             {
-                log?.Error($"{source}, line {i + 1}: \"{line.TrimEnd('\r')}\" has no ':' between key and value; the line is skipped.");
+                log?.Error($"{source}, line {i + 1}: \"{Quoted.Text(line.TrimEnd('\r'))}\" has no ':' between key and value; the line is skipped.");
                 continue;
             }
             if (!defaults.TryAdd(pieces[0], pieces[1]))
-                log?.Error($"{source}, line {i + 1}: key \"{pieces[0]}\" is already defined; the first value is kept.");
+                log?.Error($"{source}, line {i + 1}: key \"{Quoted.Text(pieces[0])}\" is already defined; the first value is kept.");
         }
     }
 }

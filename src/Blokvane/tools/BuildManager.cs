@@ -58,7 +58,7 @@ public sealed partial class BuildManager : Component
         }
         if (!int.TryParse(typed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int level))
         {
-            ShowMessage($"\"{typed}\" is not a level number");
+            ShowMessage($"\"{Quoted.Text(typed, 20)}\" is not a level number");
             return;
         }
         levelNoInput.text = Math.Max(level, 1).ToString("000", CultureInfo.InvariantCulture);

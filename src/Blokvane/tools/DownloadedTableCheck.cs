@@ -13,29 +13,44 @@ public sealed record TableProblem(Section section, int line, int column, string 
 /// two limits the board builders enforce (existing destructor kinds and nests). Each must also be a table of its
 /// kind: a heading line and content lines of ';'-separated cells (a web page or a JSON answer is none), and a step
 /// table must hold at least one enemy block, or the step would be over before it began. A table that passes here
-/// builds like a shipped one.
+/// builds like a shipped one. The shipped tables go through the board builders' part of the check before a level is
+/// played, so a damaged install plays another level instead of stopping half-built.
 /// </summary>
 public static class DownloadedTableCheck
 {
-    /// <summary>The first problem in the five tables (indexed by <see cref="Section"/>), or null when all can be built.</summary>
-    public static TableProblem? FindProblem(IReadOnlyList<string?> texts, string level, int nestCount)
+    private static readonly Section[] AllSections = [Section.A, Section.B, Section.C, Section.D, Section.P];
+
+    /// <summary>
+    /// The first problem in the tables (indexed by <see cref="Section"/>), or null when all can be built. Only the
+    /// tables in <paramref name="needed"/> are read (all five when none are named): the tutorial has no B and C, a boss
+    /// level only A and D. Without <paramref name="shapes"/> only what the board builders refuse is a problem: a
+    /// table that is no table, or a step without an enemy, builds (as a board with nothing on it).
+    /// </summary>
+    public static TableProblem? FindProblem(IReadOnlyList<string?> texts, string level, int nestCount, IReadOnlyCollection<Section>? needed = null, bool shapes = true)
     {
+        needed ??= AllSections;
+        LevelTable Shaped(LevelTable table) => shapes ? DownloadedTableCheck.Shaped(table) : table;
         try
         {
-            ReadSteps(texts, level, Section.A);
-            ReadSteps(texts, level, Section.B);
-            ReadSteps(texts, level, Section.C);
-            var destructors = Shaped(Table(texts, level, Section.D));
-            foreach (var d in TableReaders.ReadDestructors(destructors))
+            foreach (var step in (ReadOnlySpan<Section>)[Section.A, Section.B, Section.C])
+                if (needed.Contains(step)) ReadSteps(texts, level, step, shapes);
+            if (needed.Contains(Section.D))
             {
-                if (DestructorKinds.Find(d.kind) is null)
-                    throw Problem(destructors, d.line, d.column, DestructorKinds.DoesNotExist(d.kind));
+                var destructors = Shaped(Table(texts, level, Section.D));
+                foreach (var d in TableReaders.ReadDestructors(destructors))
+                {
+                    if (DestructorKinds.Find(d.kind) is null)
+                        throw Problem(destructors, d.line, d.column, DestructorKinds.DoesNotExist(d.kind));
+                }
             }
-            var picture = Shaped(Table(texts, level, Section.P));
-            foreach (var p in TableReaders.ReadPicture(picture))
+            if (needed.Contains(Section.P))
             {
-                if (p.step is { } s && (s < 0 || s >= nestCount))
-                    throw Problem(picture, p.line, p.column, $"nest {s} does not exist (this level has {nestCount})");
+                var picture = Shaped(Table(texts, level, Section.P));
+                foreach (var p in TableReaders.ReadPicture(picture))
+                {
+                    if (p.step is { } s && (s < 0 || s >= nestCount))
+                        throw Problem(picture, p.line, p.column, $"nest {s} does not exist (this level has {nestCount})");
+                }
             }
             return null;
         }
@@ -45,10 +60,15 @@ public static class DownloadedTableCheck
         }
     }
 
-    private static void ReadSteps(IReadOnlyList<string?> texts, string level, Section section)
+    private static void ReadSteps(IReadOnlyList<string?> texts, string level, Section section, bool shapes)
     {
-        var table = Shaped(Table(texts, level, section));
-        if (!TableReaders.ReadSteps(table).Any(c => c.isEnemy))
+        var table = Table(texts, level, section);
+        if (!shapes)
+        {
+            TableReaders.ReadSteps(table);
+            return;
+        }
+        if (!TableReaders.ReadSteps(Shaped(table)).Any(c => c.isEnemy))
             throw Problem(table, 0, 0, "the step table has no enemy block (a cell whose field 1 is 1)");
     }
 

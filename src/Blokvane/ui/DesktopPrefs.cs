@@ -53,7 +53,7 @@ public static class DesktopPrefs
         var code = s.GetString(LanguageKey, "");
         var language = Texts.FromCode(code);
         if (language is null && code.Length > 0)
-            runtime.Log.Error($"Settings key \"{LanguageKey}\" holds \"{code}\", which is neither \"zh\" nor \"en\"; using the system's language.");
+            runtime.Log.Error($"Settings key \"{LanguageKey}\" holds \"{Quoted.Text(code)}\", which is neither \"zh\" nor \"en\"; using the system's language.");
         Texts.current = language ?? Texts.SystemDefault();
         int size = s.GetInt(UiSizeKey, MinUiSize);
         if (size is < MinUiSize or > MaxUiSize)

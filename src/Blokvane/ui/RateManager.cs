@@ -119,7 +119,7 @@ public sealed class RateManager : Component
         bool ok = at > 0 && at < v.Length - 1 && v.IndexOf('@', at + 1) < 0
             && v.All(static c => char.IsAsciiLetterOrDigit(c) || c is '.' or '-' or '_' or '@' or '+');
         if (ok) return v;
-        runtime.Log.Error($"Setting '{SupportMailKey}' is not a plain mail address: '{v}'; the build's address is used.");
+        runtime.Log.Error($"Setting '{SupportMailKey}' is not a plain mail address: '{Quoted.Text(v)}'; the build's address is used.");
         return DefaultSupportMail;
     }
 

@@ -86,6 +86,7 @@ public enum TextId
     KeyTaken,
     KeyReserved,
     KeysReset,
+    LevelReplaced,
 }
 
 /// <summary>
@@ -172,6 +173,7 @@ public static class Texts
         [TextId.KeyTaken] = "{0} 已用于{1}",
         [TextId.KeyReserved] = "{0} 用于切换焦点，请换一个键",
         [TextId.KeysReset] = "已恢复默认按键",
+        [TextId.LevelReplaced] = "这一关无法载入，换成了另一关",
     };
 
     private static readonly Dictionary<TextId, string> English = new()
@@ -248,6 +250,7 @@ public static class Texts
         [TextId.KeyTaken] = "{0} is already used for {1}",
         [TextId.KeyReserved] = "{0} moves the focus; choose another key",
         [TextId.KeysReset] = "The default keys are back",
+        [TextId.LevelReplaced] = "This level could not load: another one plays",
     };
 
     /// <summary>The language the texts come in now.</summary>

@@ -48,7 +48,7 @@ public static partial class ExtensionMethods
     public static int ToInt(this char c, string crashInfo)
     {
         double value = char.GetNumericValue(c);
-        if (value < 0) throw new ArgumentException("Invalid conversion: char ('" + c + "') to int (" + crashInfo + ")");
+        if (value < 0) throw new ArgumentException("Invalid conversion: char ('" + Quoted.Text(c.ToString()) + "') to int (" + crashInfo + ")");
         return (int)value;
     }
 
@@ -56,7 +56,7 @@ public static partial class ExtensionMethods
     public static int ToInt(this string s, string crashInfo)
     {
         if (int.TryParse(s, NumberStyles.Integer, CultureInfo.CurrentCulture, out int value)) return value;
-        throw new ArgumentException("Invalid conversion: string (\"" + s + "\") to int (" + crashInfo + ")");
+        throw new ArgumentException("Invalid conversion: string (\"" + Quoted.Text(s) + "\") to int (" + crashInfo + ")");
     }
 
     /// <summary>A 32-bit float; empty text is 0.</summary>
@@ -64,14 +64,14 @@ public static partial class ExtensionMethods
     {
         if (s.Length == 0) return 0f;
         if (float.TryParse(s, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.CurrentCulture, out float value)) return value;
-        throw new ArgumentException("Invalid conversion: string (\"" + s + "\") to float (" + crashInfo + ")");
+        throw new ArgumentException("Invalid conversion: string (\"" + Quoted.Text(s) + "\") to float (" + crashInfo + ")");
     }
 
     /// <summary>A hexadecimal colour ("#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA"); the "#" may be left out.</summary>
     public static Color ToColor(this string s)
     {
         if (TryParseHtmlColor(s, out var color) || TryParseHtmlColor("#" + s, out color)) return color;
-        throw new ArgumentException("Invalid conversion: string (\"" + s + "\") to color");
+        throw new ArgumentException("Invalid conversion: string (\"" + Quoted.Text(s) + "\") to color");
     }
 
     private static bool TryParseHtmlColor(string s, out Color color)

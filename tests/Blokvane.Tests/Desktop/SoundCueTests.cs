@@ -34,7 +34,7 @@ public sealed class SoundCueTests : IDisposable
     public void The_tutorial_played_through_sounds_its_cuts_then_the_flight_the_landing_and_the_fanfare_in_that_order()
     {
         Boot();
-        Audio.played.Clear();
+        Audio.Clear();
         CutTheTutorialWithKeys();
         Assert.Empty(LevelGenerator.friends);
         _game.RunSeconds(3);
@@ -56,7 +56,7 @@ public sealed class SoundCueTests : IDisposable
         _game.RunFrames(20);
         _game.host.TapKey(Key.Up);
         _game.RunFrames(20);
-        Audio.played.Clear();
+        Audio.Clear();
         for (int i = 0; i < 8 && GameManager.IsPlaying; i++)
         {
             _game.host.TapKey(Key.Right);
@@ -76,7 +76,7 @@ public sealed class SoundCueTests : IDisposable
         _game.host.TapKey(Key.M);
         Assert.True(_game.runtime.Audio.muted);
         Assert.Equal(1, _game.settings.GetInt(DesktopPrefs.MutedKey));
-        Audio.played.Clear();
+        Audio.Clear();
         CutTheTutorialWithKeys();
         Assert.Empty(Audio.played);
 
@@ -165,7 +165,7 @@ public sealed class SoundCueTests : IDisposable
     {
         Boot();
         var ui = _game.Find<UIManager>();
-        Audio.played.Clear();
+        Audio.Clear();
         ui.OpenGameOverPanel();
         _game.RunSeconds(3.05);
         // "10" at once, then "9", "8" and "7".

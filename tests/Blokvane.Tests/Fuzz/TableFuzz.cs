@@ -3,6 +3,7 @@ using System.Text;
 using Blokvane.Engine;
 using CsCheck;
 using Tarn;
+using Tarn.AutoPlay;
 
 namespace Blokvane.Fuzz;
 
@@ -193,7 +194,7 @@ public sealed record Mutation(MutationKind kind, Section table, int where, int w
     public override string ToString() => $"{kind} in {table} (at {where}, value {what}, count {count})";
 }
 
-/// <summary>A shipped level (001 to 029) and the mutations made to its tables.</summary>
+/// <summary>A shipped level (001 to 029, or a boss level) and the mutations made to its tables.</summary>
 public sealed record FuzzCase(string level, Mutation[] mutations)
 {
     public override string ToString() => $"level {level}: {string.Join("; ", mutations.Select(m => m.ToString()))}";
@@ -223,9 +224,16 @@ public sealed class TableFuzz : IDisposable
         Gen.Select(Gen.Enum<MutationKind>(), Gen.Int[0, 4], Gen.Int[0, 100_000], Gen.Int[0, 100_000], Gen.Int[1, 80],
             (kind, table, where, what, count) => new Mutation(kind, (Section)table, where, what, count));
 
+    /// <summary>
+    /// The levels the cases start from: the 29 normal ones, and the boss levels (600 to 619, 944, 945), which the
+    /// level flow reaches only now and then and so are put on the board directly.
+    /// </summary>
+    public static readonly string[] Levels =
+        Enumerable.Range(1, 29).Concat(Enumerable.Range(600, 20)).Concat([944, 945])
+            .Select(n => n.ToString("000", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     public static readonly Gen<FuzzCase> Cases =
-        Gen.Select(Gen.Int[1, 29], Mutations.Array[1, 3],
-            (level, mutations) => new FuzzCase(level.ToString("000", System.Globalization.CultureInfo.InvariantCulture), mutations));
+        Gen.Select(Gen.Int[0, Levels.Length - 1], Mutations.Array[1, 3], (level, mutations) => new FuzzCase(Levels[level], mutations));
 
     private readonly HeadlessHost _host;
     private static readonly string[] Sections = ["A", "B", "C", "D", "P"];
@@ -242,11 +250,11 @@ public sealed class TableFuzz : IDisposable
         Scenes.Register(_host.runtime);
         _host.runtime.LoadSceneNow(Scenes.Game);
         _host.RunFrames(3);
-        for (int n = 1; n <= 29; n++)
+        foreach (var level in Levels)
         {
-            var level = n.ToString("000", System.Globalization.CultureInfo.InvariantCulture);
+            // A boss level has no B and C: they stay empty, and its cases mutate its own tables only.
             _shipped[level] = Sections.Select(s =>
-                File.ReadAllText(Path.Combine(PlatformFactory.DefaultAssetsFolder, "Levels", level, s + ".csv"))).ToArray();
+                Path.Combine(PlatformFactory.DefaultAssetsFolder, "Levels", level, s + ".csv") is var path && File.Exists(path) ? File.ReadAllText(path) : "").ToArray();
         }
         _baseMemory = GC.GetTotalMemory(true);
     }
@@ -261,6 +269,15 @@ public sealed class TableFuzz : IDisposable
     public int refusedByBuild { get; private set; }
 
     public int built { get; private set; }
+
+    /// <summary>Cases that started from a boss level.</summary>
+    public int bossCases { get; private set; }
+
+    /// <summary>Built cases whose step the automatic player completed.</summary>
+    public int stepsFinished { get; private set; }
+
+    /// <summary>Built cases whose step the automatic player gave up, with a reason, or lost to an enemy hit.</summary>
+    public int playerGaveUp { get; private set; }
 
     /// <summary>The longest a case took, board build and frames together.</summary>
     public TimeSpan slowestCase { get; private set; }
@@ -301,13 +318,15 @@ public sealed class TableFuzz : IDisposable
     private void RunCase(FuzzCase c)
     {
         var texts = (string[])_shipped[c.level].Clone();
-        foreach (var m in c.mutations) m.Apply(texts);
+        bool boss = LevelSet.IsBoss(c.level);
+        var needed = LevelGenerator.NeededTables(c.level, boss);
+        foreach (var m in c.mutations) (needed.Contains(m.table) ? m : m with { table = Section.A }).Apply(texts);
 
         bool readable = true;
-        for (int s = 0; s < 5; s++) readable &= ReadsCleanly(texts[s], c.level, (Section)s);
+        foreach (var s in needed) readable &= ReadsCleanly(texts[(int)s], c.level, s);
         if (!readable) refusedByReaders++;
 
-        var problem = DownloadedTableCheck.FindProblem(texts, c.level, nestCount: 3);
+        var problem = DownloadedTableCheck.FindProblem(texts, c.level, nestCount: 3, needed);
         if (problem is not null)
         {
             refusedByCheck++;
@@ -323,6 +342,9 @@ public sealed class TableFuzz : IDisposable
         int errors = log.errorCount;
         BuildManager.csvTexts = texts;
         BuildManager.isLoadingCustomCSV = true;
+        GameManager.IsBossLevel = boss;
+        LevelGenerator.LevelString = c.level;
+        if (boss) bossCases++;
         try
         {
             game.ResetGameForNewLevel();
@@ -373,16 +395,27 @@ public sealed class TableFuzz : IDisposable
             throw new FuzzFailureException($"the error names a cell outside the table ({rows.Length} lines, {widest} cells wide): {message}");
     }
 
-    /// <summary>The first touch, a drag across the board and back, and a second of play.</summary>
+    /// <summary>
+    /// The board is played by the automatic player, from its first touch, until the step is completed, failed or given
+    /// up. A player that reaches none of these within its own step limit (and a little to let the last cut settle) is
+    /// stuck; one that stops answering is caught by the case's watchdog.
+    /// </summary>
     private void Play()
     {
-        game.StartPlaying();
-        var centre = new Vector2(_host.backend.screenWidth / 2f, _host.backend.screenHeight / 3f);
-        _host.Press(centre);
-        _host.MoveTo(centre + new Vector2(200, 0), frames: 10);
-        _host.MoveTo(centre + new Vector2(-200, 150), frames: 10);
-        _host.Release();
-        _host.RunFrames(40);
+        var player = new AutoPlayer(_host.runtime, _host.pointer);
+        int step = GameManager.Step;
+        int frames = 0;
+        for (; frames < AutoPlayer.StepFrameLimit + 600 && player.failure is null && GameManager.Step == step && game.runState is not RunState.Failed; frames++)
+        {
+            player.Advance();
+            _host.runtime.RunFrame();
+        }
+        _host.pointer.Release();
+        _host.RunFrames(2);
+        if (player.failure is null && GameManager.Step == step && game.runState is not RunState.Failed)
+            throw new FuzzFailureException($"the automatic player neither finished nor gave up the step in {frames} frames (run state {game.runState})");
+        if (GameManager.Step > step) stepsFinished++;
+        else playerGaveUp++;
     }
 
     /// <summary>Back to a shipped level after a refused build: the game must take it up again.</summary>

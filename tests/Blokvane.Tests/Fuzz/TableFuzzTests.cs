@@ -24,6 +24,10 @@ public sealed class TableFuzzTests
         Assert.True(fuzz.refusedByCheck > fuzz.refusedByReaders, "no case was refused by the download check alone");
         Assert.True(fuzz.refusedByBuild > 0, "no case was refused by the board build");
         Assert.True(fuzz.built > 0, "no case built a board");
+        // Boss levels are among the cases, and the automatic player both wins steps and gives up others.
+        Assert.True(fuzz.bossCases > 0, "no case started from a boss level");
+        Assert.True(fuzz.stepsFinished > 0, "the automatic player completed no step");
+        Assert.True(fuzz.playerGaveUp > 0, "the automatic player gave up no step");
     }
 
     [Theory]

@@ -13,9 +13,10 @@ public sealed class GameHarness : IDisposable
 {
     public const string TestScene = "Test";
 
-    public GameHarness(string? dataFolder = null, string? assetsFolder = null, int width = 1080, int height = 1920)
+    /// <param name="settings">Makes the settings store from the platform's (a stand-in for a slow disk).</param>
+    public GameHarness(string? dataFolder = null, string? assetsFolder = null, int width = 1080, int height = 1920, Func<ISettingsStore, ISettingsStore>? settings = null)
     {
-        host = new HeadlessHost(dataFolder, assetsFolder, width, height);
+        host = new HeadlessHost(dataFolder, assetsFolder, width, height, settings: settings);
     }
 
     public HeadlessHost host { get; }

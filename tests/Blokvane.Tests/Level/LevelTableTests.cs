@@ -199,7 +199,7 @@ public sealed class LevelTableTests : IDisposable
         Boot(new Dictionary<string, string> { ["500/D"] = ";1" });
         LevelGenerator.LevelString = "404";
         var e = Assert.Throws<InvalidOperationException>(() => LevelGenerator.GetLevelFromResources("D"));
-        Assert.Contains("No level table D found", e.Message, StringComparison.Ordinal);
+        Assert.Contains("Level 404 has no table D (Levels/404/D), and no level among 001..029 has all its tables sound", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]

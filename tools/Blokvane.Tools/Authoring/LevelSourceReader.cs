@@ -1,4 +1,5 @@
 using System.Globalization;
+using Blokvane.Engine;
 
 namespace Tarn.Authoring;
 
@@ -55,7 +56,7 @@ public static class LevelSourceReader
                             "tutorial" => LevelKind.Tutorial,
                             "normal" => LevelKind.Normal,
                             "boss" => LevelKind.Boss,
-                            var k => throw new LevelSourceException(file, n, $"unknown level kind \"{k}\" (tutorial, normal, boss)"),
+                            var k => throw new LevelSourceException(file, n, $"unknown level kind \"{Quoted.Text(k)}\" (tutorial, normal, boss)"),
                         };
                         break;
                     case "palette": break;
@@ -63,7 +64,7 @@ public static class LevelSourceReader
                     case "nests": grid = nests; break;
                     case "step": grid = new List<string>(); steps.Add(grid); break;
                     case "destructors": break;
-                    default: throw new LevelSourceException(file, n, $"unknown heading \"{words[0]}\"");
+                    default: throw new LevelSourceException(file, n, $"unknown heading \"{Quoted.Text(words[0])}\"");
                 }
                 continue;
             }
@@ -87,7 +88,7 @@ public static class LevelSourceReader
             }
             else
             {
-                throw new LevelSourceException(file, n, $"an indented line under \"{block}\" means nothing");
+                throw new LevelSourceException(file, n, $"an indented line under \"{Quoted.Text(block)}\" means nothing");
             }
         }
 
@@ -104,7 +105,7 @@ public static class LevelSourceReader
     private static SourceDestructor ReadDestructor(string[] words, string file, int n)
     {
         int kind = DestructorKinds.Named(words[0])?.id
-            ?? throw new LevelSourceException(file, n, $"unknown destructor \"{words[0]}\" ({DestructorKinds.SourceNames})");
+            ?? throw new LevelSourceException(file, n, $"unknown destructor \"{Quoted.Text(words[0])}\" ({DestructorKinds.SourceNames})");
         int column = Int(words, 1, file, n), line = Int(words, 2, file, n);
         var size = (1, 1, 1);
         var turn = (0, 0, 0);
@@ -121,7 +122,7 @@ public static class LevelSourceReader
                     motion = new DestructorMotion(Int(words, i + 1, file, n), Int(words, i + 2, file, n), Int(words, i + 3, file, n), Int(words, i + 4, file, n), Int(words, i + 5, file, n));
                     i += 6;
                     break;
-                default: throw new LevelSourceException(file, n, $"unknown destructor word \"{words[i]}\" (size, turn, shift, move)");
+                default: throw new LevelSourceException(file, n, $"unknown destructor word \"{Quoted.Text(words[i])}\" (size, turn, shift, move)");
             }
         }
         return new SourceDestructor(kind, column, line, size, turn, shift, motion, n);
@@ -135,5 +136,5 @@ public static class LevelSourceReader
     private static int Int(string[] words, int i, string file, int n) =>
         int.TryParse(Word(words, i, file, n), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)
             ? v
-            : throw new LevelSourceException(file, n, $"\"{words[i]}\" is not a whole number");
+            : throw new LevelSourceException(file, n, $"\"{Quoted.Text(words[i])}\" is not a whole number");
 }

@@ -23,12 +23,22 @@ public sealed class AutoPlayer
     /// <summary>Plans in a row that cut nothing before the player gives up.</summary>
     private const int FruitlessLimit = 12;
 
+    /// <summary>
+    /// Frames a step may take, from the moment its board is on the screen, before the player gives it up: 90 seconds
+    /// of play, far more than any step that can be won needs. Together with the thinking cut into short pieces, this
+    /// bounds what one step can cost.
+    /// </summary>
+    public const int StepFrameLimit = 90 * 60;
+
     private readonly Runtime _runtime;
     private readonly ScriptedPointer _pointer;
-    private readonly IEnumerator<int> _script;
+    private IEnumerator<int> _script;
     private string _reachKey = "";
     private CutPlanner? _planner;
     private Vector2 _phase;
+    private (string level, int step) _watched = ("", -1);
+    private List<(int dx, int dz)>? _failingOnPurpose;
+    private int _stepFrames;
 
     public AutoPlayer(Runtime runtime, ScriptedPointer pointer, bool clickThroughPanels = false)
     {
@@ -55,13 +65,102 @@ public sealed class AutoPlayer
 
     public int drags { get; private set; }
 
+    /// <summary>Steps the demo gave up and let fail.</summary>
+    public int stepsGivenUp { get; private set; }
+
     /// <summary>Steps the player saw completed.</summary>
     public int stepsCompleted { get; private set; }
 
     /// <summary>Sets the pointer for the coming frame.</summary>
     public void Advance()
     {
+        if (failure is not null) return;
+        WatchStep();
         if (failure is null) _script.MoveNext();
+    }
+
+    /// <summary>Counts the frames of the step on the board and gives it up when they run over the limit.</summary>
+    private void WatchStep()
+    {
+        if (Game is not { runState: RunState.WaitingForFirstTouch or RunState.Playing })
+        {
+            _watched = ("", -1);
+            return;
+        }
+        var now = (LevelGenerator.LevelString, GameManager.Step);
+        if (now != _watched)
+        {
+            _watched = now;
+            _stepFrames = 0;
+        }
+        if (++_stepFrames > StepFrameLimit) GiveUp($"not done after {StepFrameLimit / 60} s of play");
+    }
+
+    /// <summary>
+    /// The step cannot be finished. The demo says why in one log line and lets the step fail, as a player would, by
+    /// leading an enemy into a destructor, and plays on from the failure's panel; where nothing on the board can end
+    /// the step either, or outside the demo, the player stops and <see cref="failure"/> says why.
+    /// </summary>
+    private void GiveUp(string why)
+    {
+        _pointer.Release();
+        var said = $"level {LevelGenerator.LevelString}, step {GameManager.Step}: {why}";
+        if (clickThroughPanels && _failingOnPurpose is null && Game?.runState is RunState.Playing && PathToFailure() is { } path)
+        {
+            _failingOnPurpose = path;
+            stepsGivenUp++;
+            GameServices.current?.log.Warning($"Autoplay gives up {said}; it lets the step fail");
+            // Whatever the player was in the middle of is dropped: the script starts over and leads the enemy in.
+            _script = Script().GetEnumerator();
+            return;
+        }
+        failure ??= said;
+    }
+
+    /// <summary>The way to the nearest offset where an enemy stands in a destructor's reach, or null when there is none.</summary>
+    private List<(int dx, int dz)>? PathToFailure()
+    {
+        var touch = Game?.touchCont;
+        if (touch?.rb is null) return null;
+        var planner = Planner();
+        var enemies = Cells(LevelGenerator.enemies);
+        if (enemies.Count == 0) return null;
+        var at = Offset();
+        var bounds = new OffsetBounds(touch.leftLimit, touch.rightLimit, touch.bottomLimit, Math.Min(at.z + PlanHeight, touch.topLimit));
+        // Outward, one cell along one axis at a time, over the offsets the figure can take.
+        var from = new Dictionary<(int, int), (int, int)> { [at] = at };
+        var queue = new Queue<(int x, int z)>();
+        queue.Enqueue(at);
+        while (queue.Count > 0)
+        {
+            var o = queue.Dequeue();
+            if (!planner.IsSafe(enemies, o))
+            {
+                var path = new List<(int x, int z)> { o };
+                while (from[path[^1]] != path[^1]) path.Add(from[path[^1]]);
+                path.Reverse();
+                return CutPlanner.Runs(path);
+            }
+            foreach (var n in new[] { (o.x + 1, o.z), (o.x - 1, o.z), (o.x, o.z + 1), (o.x, o.z - 1) })
+            {
+                if (from.ContainsKey(n) || !bounds.Contains(n)) continue;
+                from[n] = o;
+                queue.Enqueue(n);
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Leads the enemy into the destructor and waits for the failure, as long as a step may take.</summary>
+    private IEnumerable<int> LetStepFail(List<(int dx, int dz)> path)
+    {
+        foreach (var run in path)
+        {
+            foreach (var f in Drag(run)) yield return f;
+            if (!GameManager.IsPlaying) yield break;
+        }
+        for (int i = 0; i < StepFrameLimit && GameManager.IsPlaying; i++) yield return 0;
+        if (GameManager.IsPlaying) failure ??= $"level {LevelGenerator.LevelString}, step {GameManager.Step}: the enemy stood in a destructor's reach and was never touched";
     }
 
     private GameManager? Game => GameManager.instance;
@@ -93,10 +192,27 @@ public sealed class AutoPlayer
                     // The first touch only starts the run; the drags come after it.
                     foreach (var f in Tap(DragAnchor())) yield return f;
                     break;
+                case RunState.Playing when _failingOnPurpose is { } path:
+                    foreach (var f in LetStepFail(path)) yield return f;
+                    if (failure is not null) yield break;
+                    break;
+                case RunState.Failed or RunState.GameOverPanel or RunState.RewardedNotReadyPanel when _failingOnPurpose is not null:
+                    // The failure was the player's own choice: it declines the continue, and the level starts again.
+                    foreach (var f in Decline()) yield return f;
+                    _failingOnPurpose = null;
+                    break;
                 case RunState.Playing:
-                    foreach (var f in PlayStep()) yield return f;
+                    bool played = false;
+                    foreach (var f in PlayStep())
+                    {
+                        played = true;
+                        yield return f;
+                    }
                     // A step the player gave up on ends the script: looping back would plan the same step again without a frame passing.
                     if (failure is not null) yield break;
+                    // A board that gave the player nothing to do (no friend left, or play not yet running) waits a frame,
+                    // so the loop never turns round within one.
+                    if (!played) yield return 0;
                     break;
                 case RunState.Failed or RunState.GameOverPanel or RunState.RewardedNotReadyPanel when playOnAfterFailure:
                     foreach (var f in Decline()) yield return f;
@@ -134,7 +250,7 @@ public sealed class AutoPlayer
             foreach (var _ in new DragPlanner(planner, enemies, friends, bounds, noStopCut).Think(at, p => plan = p)) yield return 0;
             if (plan is null)
             {
-                failure = $"level {LevelGenerator.LevelString}, step {step}: {friends.Count} friend blocks cannot be reached without an enemy meeting a destructor";
+                GiveUp($"{friends.Count} friend blocks cannot be reached without an enemy meeting a destructor");
                 yield break;
             }
             foreach (var run in plan)
@@ -158,7 +274,7 @@ public sealed class AutoPlayer
             }
             else if (++fruitless > FruitlessLimit)
             {
-                failure = $"level {LevelGenerator.LevelString}, step {step}: {FruitlessLimit} plans in a row cut nothing";
+                GiveUp($"{FruitlessLimit} plans in a row cut nothing");
                 yield break;
             }
         }

@@ -44,6 +44,9 @@ public sealed class DragPlanner
     /// <summary>States expanded between two steps of <see cref="Think"/>: about a millisecond of a frame in a release build.</summary>
     public const int StatesPerStep = 100;
 
+    /// <summary>Rounds of the nearest-cut walk before it gives up; one round is one search of the board, one per step of <see cref="Think"/>.</summary>
+    public const int WalkRounds = 400;
+
     /// <summary>The search holds the friends as bits; a larger board is planned by the nearest-cut walk only.</summary>
     public const int MaxFriends = 128;
 
@@ -109,7 +112,9 @@ public sealed class DragPlanner
         List<PlannedRun>? found = null;
         if (_friends.Count <= MaxFriends)
             foreach (int depth in Search(start, p => found = p)) yield return depth;
-        done(found ?? NearestCutWalk(start));
+        if (found is null)
+            foreach (int round in NearestCutWalk(start, p => found = p)) yield return round;
+        done(found);
     }
 
     private readonly record struct Node((int x, int z) at, UInt128 left, float hold, int cells, int parent);
@@ -220,7 +225,7 @@ public sealed class DragPlanner
     /// Walks to the nearest offset that cuts something, again and again: not the fewest drags, but it never needs more
     /// friends than a board can hold and finds a way whenever one cut at a time can be reached safely.
     /// </summary>
-    private List<PlannedRun>? NearestCutWalk((int x, int z) start)
+    private IEnumerable<int> NearestCutWalk((int x, int z) start, Action<List<PlannedRun>> found)
     {
         var runs = new List<PlannedRun>();
         var board = new BoardModel(_enemies, _friends);
@@ -228,9 +233,10 @@ public sealed class DragPlanner
         var avoid = _noStopCut is null ? null : new HashSet<(int x, int z)>(_noStopCut);
         for (int round = 0; board.friends.Count > 0; round++)
         {
-            if (round > 400) return null;
+            if (round >= WalkRounds) yield break;
+            if (round > 0) yield return round;
             var path = _cuts.PathToCut(board.enemies, board.friends, at, _bounds, avoid);
-            if (path is null) return null;
+            if (path is null) yield break;
             var segments = CutPlanner.Runs(path);
             for (int i = 0; i < segments.Count; i++)
             {
@@ -254,7 +260,7 @@ public sealed class DragPlanner
                 at = to;
             }
         }
-        return runs;
+        found(runs);
     }
 
     private bool Safe((int x, int z) o)
