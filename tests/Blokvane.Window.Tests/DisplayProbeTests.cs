@@ -11,7 +11,10 @@ public sealed class DisplayProbeTests
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory("/tmp/.X11-unix");
-        int number = 9000 + Random.Shared.Next(900);
+        // Other X servers on this machine (the tests' own screens among them) hold numbers too: take three free ones.
+        int number;
+        do number = 9000 + Random.Shared.Next(900);
+        while (Enumerable.Range(number, 3).Any(n => File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")));
         string listening = $"/tmp/.X11-unix/X{number}", dead = $"/tmp/.X11-unix/X{number + 1}";
         using var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         using var deaf = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
