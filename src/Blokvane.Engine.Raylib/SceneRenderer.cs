@@ -191,11 +191,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var m = r.material;
                 if (m is { overlay: true })
                 {
-                    if (casters) _overlays.Add(_meshes.Get(r.mesh), RenderSpace.Model(r.transform.localToWorldMatrix), m.color, 0, receiveShadows: false, unlit: true);
+                    if (casters) _overlays.Add(_meshes.Get(r.mesh), RenderSpace.Model(r.drawMatrix), m.color, 0, receiveShadows: false, unlit: true);
                     continue;
                 }
                 if (r.castShadows != casters) continue;
-                var model = RenderSpace.Model(r.transform.localToWorldMatrix);
+                var model = RenderSpace.Model(r.drawMatrix);
                 _batch.Add(_meshes.Get(r.mesh), model, m?.color ?? Color.Grey, m?.emission ?? 0, r.receiveShadows, m?.unlit ?? false);
             }
             if (casters)
