@@ -114,8 +114,7 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
         _ui.Draw(runtime);
         timer.Mark(Diagnostics.FramePhase.Ui);
         if (_captureRequested) Capture();
-        RL.EndDrawing();
-        timer.Mark(Diagnostics.FramePhase.Present);
+        Present(timer);
         if (RL.WindowShouldClose()) _quit = true;
     }
 
@@ -160,13 +159,6 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
         // Borderless fullscreen keeps the desktop's video mode: no flicker and no lost resolution on the way back.
         RL.ToggleBorderlessWindowed();
         _log.Info(RL.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "Fullscreen on." : "Fullscreen off.");
-    }
-
-    private void ApplyFrameRate(int target)
-    {
-        if (target == _appliedFrameRate) return;
-        _appliedFrameRate = target;
-        RL.SetTargetFPS(target > 0 ? target : 0);
     }
 
     private void RefreshScreen()
