@@ -49,14 +49,22 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
     }
 
     /// <summary>Opens the window, or throws <see cref="NoDisplayException"/> before touching Raylib when none can open.</summary>
-    public static RaylibBackend Open(WindowSettings settings, EngineLog log)
+    /// <param name="displayLost">
+    /// Told why when the display refuses the window after the check, inside Raylib's opening, or goes away later:
+    /// Raylib cannot go on without it, so the process then ends right after with <see cref="NoDisplayException.ExitCode"/>.
+    /// Without it the reason goes to the log.
+    /// </param>
+    public static RaylibBackend Open(WindowSettings settings, EngineLog log, Action<string>? displayLost = null)
     {
         if (s_open) throw new InvalidOperationException("A window is already open; Raylib supports one per process.");
         var why = DisplayProbe.WhyNoDisplay();
         if (why is not null) throw new NoDisplayException(why);
+        DisplayLoss.Watch(log, displayLost);
         RaylibLog.Attach(log);
         // The glyphs are drawn on another thread while the window opens.
-        return new RaylibBackend(settings, log, FontSet.Prepare(settings.fontsFolder, log));
+        var backend = new RaylibBackend(settings, log, FontSet.Prepare(settings.fontsFolder, log));
+        DisplayLoss.Opened();
+        return backend;
     }
 
     public int screenWidth { get; private set; }
