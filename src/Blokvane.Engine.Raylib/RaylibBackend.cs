@@ -101,6 +101,9 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
     /// <summary>Vertices drawn in the lit batch last frame.</summary>
     public int batchedVertices => _scene.batchedVertices;
 
+    /// <summary>Receiver planes the shadows fell on last frame (0 with shadows off).</summary>
+    public int shadowPlanes => _scene.shadowPlanes;
+
     /// <summary>Saves the next rendered frame as PNG to a path (folders are created), and keeps its pixels.</summary>
     public void RequestScreenshot(string? path)
     {
