@@ -24,8 +24,13 @@ public static partial class DisplayProbe
         return CheckX11(display);
     }
 
+    /// <summary>How long Xlib may take to open a display that took the connection before the check gives up on it.</summary>
+    public static readonly TimeSpan OpenLimit = TimeSpan.FromSeconds(5);
+
     /// <summary>A local X display (":N" or ":N.S") must answer on its socket; remote displays are taken on trust.</summary>
-    internal static string? CheckX11(string display)
+    internal static string? CheckX11(string display) => CheckX11(display, OpenLimit);
+
+    internal static string? CheckX11(string display, TimeSpan openLimit)
     {
         if (!display.StartsWith(':')) return null;
         var number = display[1..];
@@ -51,7 +56,14 @@ public static partial class DisplayProbe
                 return $"No display: the X server of DISPLAY={display} does not answer ({e.Message}).";
             }
         }
-        return OpensX11(display) == false ? $"No display: the X server of DISPLAY={display} refused the connection (not authorised, or full)." : null;
+        // Xlib waits for the server's greeting without end: a server that takes the connection and never answers would
+        // hold the start for ever, so Xlib is asked on a thread of its own, given up on after the limit.
+        bool? opens = null;
+        var check = new Thread(() => opens = OpensX11(display)) { IsBackground = true, Name = "Display check" };
+        check.Start();
+        if (!check.Join(openLimit))
+            return $"No display: the X server of DISPLAY={display} took the connection but did not answer in {openLimit.TotalSeconds:0.#} s.";
+        return opens == false ? $"No display: the X server of DISPLAY={display} refused the connection (not authorised, or full)." : null;
     }
 
     /// <summary>

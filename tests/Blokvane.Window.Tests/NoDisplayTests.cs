@@ -15,7 +15,7 @@ public sealed class NoDisplayTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "blokvane-nodisplay-" + Guid.NewGuid().ToString("N"));
 
-    public static TheoryData<string> Refusals => ["no server", "refuses the client", "no GL for a window"];
+    public static TheoryData<string> Refusals => ["no server", "refuses the client", "no GL for a window", "never answers"];
 
     [XvfbTheory]
     [MemberData(nameof(Refusals))]
@@ -28,9 +28,12 @@ public sealed class NoDisplayTests : IDisposable
             "refuses the client" => VirtualDisplay.Start(_folder, withCookie: true),
             _ => VirtualDisplay.Start(_folder, extraArgs: ["-extension", "GLX"]),
         };
-        // A display number no server uses: its socket is not there.
+        // A display number no server uses: its socket is not there, or, for a server that never answers, a socket that
+        // takes the connection and says nothing.
         string display = server is null ? ":" + (7000 + Random.Shared.Next(900)) : server.name;
+        using var silent = refusal == "never answers" ? Silent(display) : null;
         var (code, output) = Game.Run(new() { ["DISPLAY"] = display, ["XAUTHORITY"] = Path.Combine(_folder, "no-cookie") }, "--frames", "200", "--data-dir", Path.Combine(_folder, "data"));
+        if (silent is not null) File.Delete("/tmp/.X11-unix/X" + display[1..]);
 
         AssertOneNoDisplayLine(code, output);
     }
@@ -51,6 +54,17 @@ public sealed class NoDisplayTests : IDisposable
         }
         AssertOneNoDisplayLine(code, output);
         Assert.Contains("went away", output, StringComparison.Ordinal);
+    }
+
+    private static System.Net.Sockets.Socket Silent(string display)
+    {
+        Directory.CreateDirectory("/tmp/.X11-unix");
+        var path = "/tmp/.X11-unix/X" + display[1..];
+        File.Delete(path);
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+        socket.Listen(1);
+        return socket;
     }
 
     private static void AssertOneNoDisplayLine(int code, string output)
