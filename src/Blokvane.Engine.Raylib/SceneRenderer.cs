@@ -194,14 +194,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
-            if (!r.isActiveAndEnabled || r.castShadows) continue;
+            if (!r.isActiveAndEnabled) continue;
             var m = r.drawMatrix;
+            // An overlay is drawn over everything whether or not it is set to cast a shadow; it never casts one.
             if (r.material is { overlay: true } overlay)
             {
                 _overlays.Add(_meshes.Get(r.mesh), RenderSpace.Model(m), overlay.color, 0, receiveShadows: false, unlit: true);
                 continue;
             }
-            if (PlaneOf(r, m) >= 0) continue;
+            if (r.castShadows || PlaneOf(r, m) >= 0) continue;
             Add(r, m);
         }
         AddParticles(world);
