@@ -20,7 +20,7 @@ public static class Program
         ["contact"] = new("contact", []),
         ["play"] = new("play [--level 001]", [("--level", Kind.Digits)]),
         ["render"] = new("render [--frames N] [--blocks N] [--rounds N]", [("--frames", Kind.Count), ("--blocks", Kind.Count), ("--rounds", Kind.Count)]),
-        ["session"] = new("session [--frames 3600] [--plot PNG] [--log CSV]", [("--frames", Kind.Count), ("--plot", Kind.OutputFile), ("--log", Kind.OutputFile)]),
+        ["session"] = new("session [--frames 3600] [--plot PNG] [--log CSV] [--shadows on|off]", [("--frames", Kind.Count), ("--plot", Kind.OutputFile), ("--log", Kind.OutputFile), ("--shadows", Kind.Text)]),
         ["startup"] = new("startup [--rounds 9] [--game PATH]", [("--rounds", Kind.Count), ("--game", Kind.Program)]),
         ["startup-bare"] = new("startup-bare (the bare window startup measures against)", []),
         ["autoplay-all"] = new("autoplay-all [--verbose]", [("--verbose", Kind.Flag)]),

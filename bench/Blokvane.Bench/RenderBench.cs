@@ -108,7 +108,7 @@ public static class RenderBench
             };
             var results = cases.Select(_ => new List<double>()).ToArray();
             var split = cases.Select(_ => new List<(double scene, double driver, double present)>()).ToArray();
-            int vertices = 0;
+            int vertices = 0, planes = 0;
             for (int round = 0; round < rounds; round++)
             {
                 for (int i = 0; i < cases.Length; i++)
@@ -117,6 +117,7 @@ public static class RenderBench
                     results[i].Add(Measure(Warmup, frames, cases[i].frame, phases));
                     split[i].Add(phases.Averages());
                     if (i == 2) vertices = backend.batchedVertices;
+                    if (i == 3) planes = backend.shadowPlanes;
                 }
             }
             SetCanvases(canvases, true);
@@ -131,7 +132,7 @@ public static class RenderBench
                 string parts = i < 2 ? "" : $"   {Median(s.Select(x => x.scene)),10:F2} {Median(s.Select(x => x.driver)),9:F2} {Median(s.Select(x => x.present)),8:F2}";
                 Console.WriteLine($"  {cases[i].name,-32} {medians[i],9:F2} {1000 / medians[i],7:F0}{parts}");
             }
-            Console.WriteLine($"  lit batch: {vertices} vertices in one draw call");
+            Console.WriteLine($"  lit batch: {vertices} vertices; shadows on {planes} receiver planes");
             Console.WriteLine($"  level {LevelGenerator.LevelString}: {LevelGenerator.destructors.Count} destructors; the figure at {placed.at}, where {placed.hidden} of its blocks are outlined over a machine's body while it is raised");
             Console.WriteLine($"  shadows off against the bare DrawCube loop: {medians[2] / medians[1]:F2}×; against clearing only: {medians[2] / medians[0]:F2}×");
             ok = Goal.RatioAtMost("shadows on against shadows off (same run)", medians[3], medians[2], ShadowGoal);

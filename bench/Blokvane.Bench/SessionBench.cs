@@ -7,7 +7,9 @@ namespace Blokvane.Bench;
 /// A fixed session of the real game in its window: the automatic player for 60 s (3,600 frames at the game's 60 per
 /// second) from a fresh data folder, as a player's first start, with the frame log on. Prints the log's summary, the
 /// goal that no frame's own work (all but the present and the driver's draw calls) reaches 8 ms, and, with --plot,
-/// draws the frame intervals to a PNG. Needs a display (xvfb-run).
+/// draws the frame intervals to a PNG. <c>--shadows off</c> plays the same session with the shadows off, as the remote
+/// configuration would turn them off, to set its present intervals beside a session with them on. Needs a display
+/// (xvfb-run).
 /// </summary>
 internal static class SessionBench
 {
@@ -17,6 +19,7 @@ internal static class SessionBench
     {
         int frames = 3600;
         string? plot = null, keep = null;
+        bool shadows = true;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -24,20 +27,27 @@ internal static class SessionBench
                 case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--plot": plot = args[i + 1]; break;
                 case "--log": keep = args[i + 1]; break;
+                case "--shadows" when args[i + 1] is "on" or "off": shadows = args[i + 1] == "on"; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
         }
         var folder = GameProcess.TempFolder("session");
         var csv = keep ?? Path.Combine(folder, "frames.csv");
+        var data = Path.Combine(folder, "data");
+        if (!shadows)
+        {
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "remote-config.json"), "{\"shadows_active\": \"false\"}");
+        }
         var (code, seconds, output) = GameProcess.Run(GameProcess.GamePath,
-            ["--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--frame-log", csv, "--data-dir", Path.Combine(folder, "data")]);
+            ["--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--frame-log", csv, "--data-dir", data]);
         if (code != 0 || !File.Exists(csv))
         {
             Console.Error.WriteLine($"the game exited with {code}:\n{output}");
             return 1;
         }
         var log = FrameLogFile.Read(csv);
-        Console.WriteLine($"session: {frames} frames of --autoplay in the window, {seconds:F1} s from process start to exit");
+        Console.WriteLine($"session: {frames} frames of --autoplay in the window, shadows {(shadows ? "on" : "off")}, {seconds:F1} s from process start to exit");
         Console.WriteLine($"  {log.summary}");
         var worst = log.frames.MaxBy(f => f.work);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  the frame of most work: {worst.frame} ({worst.work:F2} ms of work, {worst.interval:F2} ms interval{(worst.notes.Length > 0 ? ", " + worst.notes : "")})"));

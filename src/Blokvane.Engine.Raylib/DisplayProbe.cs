@@ -24,8 +24,13 @@ public static partial class DisplayProbe
         return CheckX11(display);
     }
 
+    /// <summary>How long Xlib may take to open a display that took the connection before the check gives up on it.</summary>
+    public static readonly TimeSpan OpenLimit = TimeSpan.FromSeconds(5);
+
     /// <summary>A local X display (":N" or ":N.S") must answer on its socket; remote displays are taken on trust.</summary>
-    internal static string? CheckX11(string display)
+    internal static string? CheckX11(string display) => CheckX11(display, OpenLimit);
+
+    internal static string? CheckX11(string display, TimeSpan openLimit)
     {
         if (!display.StartsWith(':')) return null;
         var number = display[1..];
@@ -36,17 +41,48 @@ public static partial class DisplayProbe
         if (!File.Exists(socketPath) && !Directory.Exists(socketPath))
             return $"No display: DISPLAY={display} but no X server socket at {socketPath}.";
         if (OperatingSystem.IsLinux() && TryConnectLinux(socketPath) is { } answered)
-            return answered ? null : $"No display: the X server of DISPLAY={display} does not answer on {socketPath}.";
-        try
         {
-            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
-            return null;
+            if (!answered) return $"No display: the X server of DISPLAY={display} does not answer on {socketPath}.";
         }
-        catch (SocketException e)
+        else
         {
-            return $"No display: the X server of DISPLAY={display} does not answer ({e.Message}).";
+            try
+            {
+                using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+            }
+            catch (SocketException e)
+            {
+                return $"No display: the X server of DISPLAY={display} does not answer ({e.Message}).";
+            }
         }
+        // Xlib waits for the server's greeting without end: a server that takes the connection and never answers would
+        // hold the start for ever, so Xlib is asked on a thread of its own, given up on after the limit.
+        bool? opens = null;
+        var check = new Thread(() => opens = OpensX11(display)) { IsBackground = true, Name = "Display check" };
+        check.Start();
+        if (!check.Join(openLimit))
+            return $"No display: the X server of DISPLAY={display} took the connection but did not answer in {openLimit.TotalSeconds:0.#} s.";
+        return opens == false ? $"No display: the X server of DISPLAY={display} refused the connection (not authorised, or full)." : null;
+    }
+
+    /// <summary>
+    /// Whether Xlib can open the display, as the window library will: a server that answers may still refuse a client
+    /// it has no authority for, and Raylib, refused, would go on without a window and crash. Null when Xlib is not
+    /// there to ask (the window library will need it, and fail more plainly).
+    /// </summary>
+    private static unsafe bool? OpensX11(string display)
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var openFn) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeFn)) return null;
+        // Xlib must hear of threads before anything else of it runs; the window library asks the same, later.
+        if (NativeLibrary.TryGetExport(x11, "XInitThreads", out var threadsFn)) ((delegate* unmanaged[Cdecl]<int>)threadsFn)();
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        nint handle;
+        fixed (byte* p = name) handle = ((delegate* unmanaged[Cdecl]<byte*, nint>)openFn)(p);
+        if (handle == 0) return false;
+        ((delegate* unmanaged[Cdecl]<nint, int>)closeFn)(handle);
+        return true;
     }
 }
 
@@ -88,4 +124,11 @@ public static partial class DisplayProbe
 }
 
 /// <summary>Thrown before any Raylib call when no window can be opened.</summary>
-public sealed class NoDisplayException(string message) : Exception(message);
+public sealed class NoDisplayException(string message) : Exception(message)
+{
+    /// <summary>
+    /// The exit code of a start without a display; also of a process whose display refused the window or went away
+    /// after the check, which the backend ends itself (see <see cref="RaylibBackend.Open"/>).
+    /// </summary>
+    public const int ExitCode = 3;
+}

@@ -12,6 +12,9 @@ internal sealed class ShapeGeometry(Vector3[] positions, Vector3[] normals)
     public Vector3[] normals { get; } = normals;
 
     public int vertexCount => positions.Length;
+
+    /// <summary>The highest local y of the shape: its top, where it lies flat.</summary>
+    public float top { get; } = positions.Length == 0 ? 0 : positions.Max(static p => p.Y);
 }
 
 /// <summary>

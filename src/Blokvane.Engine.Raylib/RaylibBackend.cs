@@ -47,14 +47,22 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
     }
 
     /// <summary>Opens the window, or throws <see cref="NoDisplayException"/> before touching Raylib when none can open.</summary>
-    public static RaylibBackend Open(WindowSettings settings, EngineLog log)
+    /// <param name="displayLost">
+    /// Told why when the display refuses the window after the check, inside Raylib's opening, or goes away later:
+    /// Raylib cannot go on without it, so the process then ends right after with <see cref="NoDisplayException.ExitCode"/>.
+    /// Without it the reason goes to the log.
+    /// </param>
+    public static RaylibBackend Open(WindowSettings settings, EngineLog log, Action<string>? displayLost = null)
     {
         if (s_open) throw new InvalidOperationException("A window is already open; Raylib supports one per process.");
         var why = DisplayProbe.WhyNoDisplay();
         if (why is not null) throw new NoDisplayException(why);
+        DisplayLoss.Watch(log, displayLost);
         RaylibLog.Attach(log);
         // The glyphs are drawn on another thread while the window opens.
-        return new RaylibBackend(settings, log, FontSet.Prepare(settings.fontsFolder, log));
+        var backend = new RaylibBackend(settings, log, FontSet.Prepare(settings.fontsFolder, log));
+        DisplayLoss.Opened();
+        return backend;
     }
 
     public int screenWidth { get; private set; }
@@ -91,6 +99,9 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
     /// <summary>Vertices drawn in the lit batch last frame.</summary>
     public int batchedVertices => _scene.batchedVertices;
 
+    /// <summary>Receiver planes the shadows fell on last frame (0 with shadows off).</summary>
+    public int shadowPlanes => _scene.shadowPlanes;
+
     /// <summary>Saves the next rendered frame as PNG to a path (folders are created), and keeps its pixels.</summary>
     public void RequestScreenshot(string? path)
     {
@@ -113,8 +124,7 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
         _ui.Draw(runtime);
         timer.Mark(Diagnostics.FramePhase.Ui);
         if (_captureRequested) Capture();
-        RL.EndDrawing();
-        timer.Mark(Diagnostics.FramePhase.Present);
+        Present(timer);
         if (RL.WindowShouldClose()) _quit = true;
     }
 
@@ -152,13 +162,6 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
         {
             foreach (var image in images) RL.UnloadImage(image);
         }
-    }
-
-    private void ApplyFrameRate(int target)
-    {
-        if (target == _appliedFrameRate) return;
-        _appliedFrameRate = target;
-        RL.SetTargetFPS(target > 0 ? target : 0);
     }
 
     private void RefreshScreen()

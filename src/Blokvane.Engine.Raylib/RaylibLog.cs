@@ -40,6 +40,7 @@ internal static unsafe class RaylibLog
         {
             var text = Format(format, args);
             var lvl = (TraceLogLevel)level;
+            if (lvl >= TraceLogLevel.Warning) DisplayLoss.OnRaylibLine(text);
             if (lvl >= TraceLogLevel.Error) log.Error("raylib: " + text);
             else if (lvl == TraceLogLevel.Warning) log.Warning("raylib: " + text);
             else if (lvl == TraceLogLevel.Info && IsKept(text)) log.Info("raylib: " + text);

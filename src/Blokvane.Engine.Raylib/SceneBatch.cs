@@ -61,16 +61,23 @@ internal sealed unsafe class SceneBatch : IDisposable
             col[0] = r; col[1] = g; col[2] = b; col[3] = a; col += 4;
         }
         // Every shape fits the unit box, so its eight corners bound it: cheaper than a test per vertex.
-        var min = boundsMin; var max = boundsMax;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         for (int c = 0; c < 8; c++)
         {
             var corner = Vector3.Transform(new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f), model);
             min = Vector3.Min(min, corner);
             max = Vector3.Max(max, corner);
         }
-        boundsMin = min; boundsMax = max;
+        lastMin = min; lastMax = max;
+        boundsMin = Vector3.Min(boundsMin, min); boundsMax = Vector3.Max(boundsMax, max);
         count += n;
     }
+
+    /// <summary>The box around the shape added last.</summary>
+    public Vector3 lastMin { get; private set; }
+
+    /// <summary>The box around the shape added last.</summary>
+    public Vector3 lastMax { get; private set; }
 
     /// <summary>The positions of the first <paramref name="vertices"/> vertices (three floats each).</summary>
     public ReadOnlySpan<float> Positions(int vertices) => new(_mesh.Vertices, Math.Min(vertices, count) * 3);
@@ -93,6 +100,22 @@ internal sealed unsafe class SceneBatch : IDisposable
         part.VertexCount = vertices;
         part.TriangleCount = vertices / 3;
         RL.DrawMesh(part, material, Matrix4x4.Identity);
+    }
+
+    /// <summary>
+    /// Draws <paramref name="count"/> vertices from <paramref name="first"/> with a shader of the scene's, whose other
+    /// uniforms are set: one call per range, where Raylib's mesh drawing always starts at the first vertex.
+    /// </summary>
+    public void DrawRange(Shader shader, int mvpLocation, in Matrix4x4 mvp, int first, int count)
+    {
+        if (count <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(mvpLocation, mvp);
+        Rlgl.EnableVertexArray(_mesh.VaoId);
+        Rlgl.DrawVertexArray(first, count);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -7,50 +7,63 @@ namespace Blokvane.Engine.Raylib;
 
 /// <summary>
 /// Draws the render world: the whole screen cleared black, then per camera its rectangle cleared to its background,
-/// the lit batch (with the shadow map when the quality level asks for shadows), and the unlit sprites and confetti.
+/// the lit batch, the shadows over it when the quality level asks for them, and the unlit sprites and confetti.
 /// </summary>
+/// <remarks>
+/// Shadows fall on flat receivers: the platform the board stands on, and whatever else lies flat and lower than the
+/// casters' tops (the picture's empty slots, the washes on the road). Each receiver's height is a plane; the lit pass
+/// marks in the stencil which plane every pixel shows, and the casters' triangles, carried down the light's way onto
+/// each plane, darken the pixels of that plane they cover, once each. A shadow map did the same at twice the cost of
+/// the scene under software GL, most of it in looking the map up for every pixel of the road; the flat shapes cost
+/// a pass over the casters' vertices per plane and touch only the pixels in shadow.
+/// </remarks>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    /// <summary>
-    /// Texels along each side of the shadow map. The light's box covers what the camera shows of the play field where
-    /// casters stand (about 30 units across in the light's view: the board and the destructors' rows), so 768 texels
-    /// give about 4 cm each, as 2,048 did over the whole platform, at a seventh of the texels to clear and fill.
-    /// </summary>
-    public const int ShadowMapSize = 768;
+    /// <summary>The most receiver planes a frame shadows; more heights than that keep their light.</summary>
+    public const int MaxPlanes = 6;
 
-    /// <summary>How high above the lowest receiver a caster may stand and still shadow the view (a press's arm).</summary>
-    private const float CasterReach = 6f;
+    /// <summary>Receivers closer than this in height share a plane.</summary>
+    private const float PlaneTolerance = 0.002f;
+
+    /// <summary>A receiver this close under the casters' tops gets no shadow: nothing stands over it to throw one.</summary>
+    private const float MinCasterReach = 0.05f;
+
+    /// <summary>The stencil bit a shadowed pixel gets, so an overlapping shadow does not darken it twice.</summary>
+    private const uint ShadowedBit = 0x80;
 
     private const float ParticleFadeFraction = 0.3f;
     private readonly MeshLibrary _meshes = new();
     private readonly SceneBatch _batch = new();
-    // Overlays keep a batch of their own: they are drawn last, without the depth test, and must not widen the
-    // shadow map's box.
+    // Overlays keep a batch of their own: they are drawn last, without the depth test.
     private readonly SceneBatch _overlays = new(1024);
     private readonly SpriteDrawer _sprites = new();
-    // The GPU programs and the shadow map, made when the first frame has something to light: the splash has
-    // nothing, so the game's start does not wait for three shaders to compile.
+    // The GPU programs, made when the first frame has something to light: the splash has nothing, so the game's start
+    // does not wait for the shaders to compile.
     private readonly EngineLog _log;
     private bool _programsReady;
-    private ShadowMap? _shadowMap;
     private Shader _litShader;
-    private Shader _depthShader;
-    private Shader _plainShader;
-    private Raylib_cs.Material _plainMaterial;
-    private int _plainLightDirection, _plainLightColor, _plainAmbient, _plainIntensity;
-    private bool _shadowsThisFrame;
+    private Shader _shadowShader;
     private Raylib_cs.Material _litMaterial;
-    private Raylib_cs.Material _depthMaterial;
-    private int _locLightDirection, _locLightColor, _locAmbient, _locIntensity, _locLightVp, _locTexel, _locNormalOffset, _locBias;
+    private int _locLightDirection, _locLightColor, _locAmbient, _locIntensity, _locLitMvp;
+    private int _locShadowMvp, _locShadowLight, _locShadowPlane, _locShadowShade;
+    private bool _stencil;
     private readonly ShapeGeometry _particleCube;
+    // The batch, in order: the casters, everything that takes no shadow, then the receivers of each plane.
     private int _casterVertices;
-    private Vector3 _casterMin, _casterMax;
-    // What the shadow map holds: the casters' positions and the light's matrix it was drawn with. A frame with the
-    // same casters under the same light keeps the map and skips the pass.
-    private float[] _shadowCasters = [];
-    private int _shadowCasterFloats = -1;
-    private Matrix4x4 _shadowViewProjection;
-    private float _shadowTexelWorld, _shadowDepthRange;
+    private int _planeStart;
+    private int _planes;
+    private readonly float[] _planeHeights = new float[MaxPlanes];
+    private readonly int[] _planeFirst = new int[MaxPlanes];
+    private readonly int[] _planeCount = new int[MaxPlanes];
+    // Where each plane's receivers lie, and each caster's vertices and box: a plane's shadow pass draws only the
+    // casters whose shadow can reach its receivers, so a small plane (the picture's slots) costs a few casters.
+    private readonly Vector3[] _planeMin = new Vector3[MaxPlanes];
+    private readonly Vector3[] _planeMax = new Vector3[MaxPlanes];
+    private CasterRange[] _casters = new CasterRange[256];
+    private int _casterCount;
+    private bool _shadowsThisFrame;
+    private Vector3 _lightDirection;
+    private Vector3 _shade;
 
     public SceneRenderer(EngineLog log)
     {
@@ -58,44 +71,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particleCube = _meshes.Get(Rendering.Mesh.Cube);
     }
 
-    private ShadowMap _shadow => _shadowMap!;
-
     private void EnsurePrograms()
     {
         if (_programsReady) return;
         _programsReady = true;
-        var log = _log;
-        _litShader = RL.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _depthShader = RL.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        _plainShader = RL.LoadShaderFromMemory(Shaders.PlainVertex, Shaders.PlainFragment);
-        if (!RL.IsShaderValid(_litShader) || !RL.IsShaderValid(_depthShader) || !RL.IsShaderValid(_plainShader))
-            log.Error("The scene shaders did not compile; the scene draws with Raylib's default shader.");
+        _litShader = RL.LoadShaderFromMemory(Shaders.PlainVertex, Shaders.PlainFragment);
+        _shadowShader = RL.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        if (!RL.IsShaderValid(_litShader) || !RL.IsShaderValid(_shadowShader))
+            _log.Error("The scene shaders did not compile; the scene draws with Raylib's default shader.");
         _locLightDirection = RL.GetShaderLocation(_litShader, "lightDirection");
         _locLightColor = RL.GetShaderLocation(_litShader, "lightColor");
         _locAmbient = RL.GetShaderLocation(_litShader, "ambient");
         _locIntensity = RL.GetShaderLocation(_litShader, "intensity");
-        _locLightVp = RL.GetShaderLocation(_litShader, "lightViewProjection");
-        _locTexel = RL.GetShaderLocation(_litShader, "shadowTexel");
-        _locNormalOffset = RL.GetShaderLocation(_litShader, "normalOffset");
-        _locBias = RL.GetShaderLocation(_litShader, "depthBias");
-        _shadowMap = new ShadowMap(ShadowMapSize, log);
+        _locLitMvp = RL.GetShaderLocation(_litShader, "mvp");
+        _locShadowMvp = RL.GetShaderLocation(_shadowShader, "mvp");
+        _locShadowLight = RL.GetShaderLocation(_shadowShader, "lightDirection");
+        _locShadowPlane = RL.GetShaderLocation(_shadowShader, "planeHeight");
+        _locShadowShade = RL.GetShaderLocation(_shadowShader, "shade");
         _litMaterial = RL.LoadMaterialDefault();
         _litMaterial.Shader = _litShader;
-        // The shadow map rides in a material slot Raylib binds itself on every draw.
-        _litShader.Locs[(int)ShaderLocationIndex.MapBrdf] = RL.GetShaderLocation(_litShader, "shadowMap");
-        _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = _shadow.texture;
-        _plainLightDirection = RL.GetShaderLocation(_plainShader, "lightDirection");
-        _plainLightColor = RL.GetShaderLocation(_plainShader, "lightColor");
-        _plainAmbient = RL.GetShaderLocation(_plainShader, "ambient");
-        _plainIntensity = RL.GetShaderLocation(_plainShader, "intensity");
-        _plainMaterial = RL.LoadMaterialDefault();
-        _plainMaterial.Shader = _plainShader;
-        _depthMaterial = RL.LoadMaterialDefault();
-        _depthMaterial.Shader = _depthShader;
+        // The window library asks for an 8-bit stencil by default; GL does not always say so when asked, so the calls
+        // being there is what counts. Without a stencil the test passes everywhere and shadows fall on whatever lies
+        // under them.
+        _stencil = GlStencil.Load();
+        if (_stencil) _log.Info("Shadows: flat shapes on the receivers' planes, counted in the stencil.");
+        else _log.Warning("Shadows: the GL stencil calls were not found; shadows are off.");
     }
 
     /// <summary>Vertices in the lit batch last frame (for benchmarks and tests).</summary>
     public int batchedVertices => _batch.count;
+
+    /// <summary>Receiver planes shadowed last frame (for benchmarks and tests).</summary>
+    public int shadowPlanes => _shadowsThisFrame ? _planes : 0;
 
     public void Draw(Runtime runtime, int framebufferWidth, int framebufferHeight)
     {
@@ -113,7 +120,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (world.cameras.Count == 0) return;
 
-        BuildBatch(world);
+        var light = world.light;
+        _lightDirection = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : Vector3.Normalize(RenderSpace.Direction(light.transform.forward));
+        bool wantShadows = world.shadowsEnabled && light is not null && light.castShadows && _lightDirection.Y < -0.05f;
+        BuildBatch(world, wantShadows);
         var timer = runtime.frameTimer;
         if ((_batch.count > 0 || _overlays.count > 0) && !_programsReady)
         {
@@ -128,22 +138,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batch.Upload();
         _overlays.Upload();
         timer.EndDriverWait();
-        var light = world.light;
-        bool shadows = _programsReady && world.shadowsEnabled && light is not null && light.castShadows && _shadow.ready && _casterVertices > 0;
-        var lightDir = light is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.5f)) : Vector3.Normalize(RenderSpace.Direction(light.transform.forward));
-        if (shadows)
-        {
-            FitShadow(world.mainCamera, lightDir);
-            // The first frame with shadows has no map yet: it waits for one. Later frames use the map drawn at the
-            // end of the frame before.
-            if (_shadowCasterFloats < 0) UpdateShadowMap(timer);
-        }
-        else
-        {
-            _shadowCasterFloats = -1;
-        }
-        if (_programsReady) SetLightUniforms(light, lightDir, shadows);
-        _shadowsThisFrame = shadows;
+        _shadowsThisFrame = wantShadows && _programsReady && _stencil && _planes > 0 && _casterVertices > 0;
+        if (_programsReady) SetLightUniforms(light);
 
         // Index loops over the engine's read-only lists: their foreach would box an enumerator every frame.
         var cameras = world.cameras;
@@ -154,10 +150,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(runtime, camera, framebufferWidth, framebufferHeight);
         }
         Rlgl.DrawRenderBatchActive();
-        // The map for the next frame, drawn after this frame's lit pass: software GL rasterises it while the frame is
-        // presented, so the next lit pass finds it ready instead of waiting for it. The shadows run one frame behind
-        // their casters while these move (a sixtieth of a second), and a scene at rest keeps its map untouched.
-        if (shadows && !ShadowMapHolds()) UpdateShadowMap(timer);
         Rlgl.Viewport(0, 0, framebufferWidth, framebufferHeight);
         Rlgl.SetMatrixProjection(projection0);
         Rlgl.SetMatrixModelView(modelview0);
@@ -176,35 +168,118 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return false;
     }
 
-    private void BuildBatch(RenderWorld world)
+    /// <summary>
+    /// Fills the batch: the casters first (the shadows draw them again), then everything that takes no shadow and the
+    /// particles, then the flat receivers plane by plane, lowest first.
+    /// </summary>
+    private void BuildBatch(RenderWorld world, bool shadows)
     {
         _batch.Clear();
         _overlays.Clear();
+        _casterCount = 0;
         var meshes = world.meshRenderers;
-        for (int pass = 0; pass < 2; pass++)
+        for (int i = 0; i < meshes.Count; i++)
         {
-            bool casters = pass == 0;
+            var r = meshes[i];
+            if (!r.isActiveAndEnabled || !r.castShadows || r.material is { overlay: true }) continue;
+            int first = _batch.count;
+            Add(r, r.drawMatrix);
+            if (_casterCount == _casters.Length) Array.Resize(ref _casters, _casters.Length * 2);
+            _casters[_casterCount++] = new CasterRange(first, _batch.count - first, _batch.lastMin, _batch.lastMax);
+        }
+        _casterVertices = _batch.count;
+        float casterTop = _batch.count > 0 ? _batch.boundsMax.Y : float.MinValue;
+        _planes = 0;
+        if (shadows && _casterVertices > 0) FindPlanes(meshes, casterTop);
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (!r.isActiveAndEnabled) continue;
+            var m = r.drawMatrix;
+            // An overlay is drawn over everything whether or not it is set to cast a shadow; it never casts one.
+            if (r.material is { overlay: true } overlay)
+            {
+                _overlays.Add(_meshes.Get(r.mesh), RenderSpace.Model(m), overlay.color, 0, receiveShadows: false, unlit: true);
+                continue;
+            }
+            if (r.castShadows || PlaneOf(r, m) >= 0) continue;
+            Add(r, m);
+        }
+        AddParticles(world);
+        _planeStart = _batch.count;
+        for (int k = 0; k < _planes; k++)
+        {
+            _planeFirst[k] = _batch.count;
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
             for (int i = 0; i < meshes.Count; i++)
             {
                 var r = meshes[i];
-                if (!r.isActiveAndEnabled) continue;
-                var m = r.material;
-                if (m is { overlay: true })
-                {
-                    if (casters) _overlays.Add(_meshes.Get(r.mesh), RenderSpace.Model(r.transform.localToWorldMatrix), m.color, 0, receiveShadows: false, unlit: true);
-                    continue;
-                }
-                if (r.castShadows != casters) continue;
-                var model = RenderSpace.Model(r.transform.localToWorldMatrix);
-                _batch.Add(_meshes.Get(r.mesh), model, m?.color ?? Color.Grey, m?.emission ?? 0, r.receiveShadows, m?.unlit ?? false);
+                if (!r.isActiveAndEnabled || r.castShadows || r.material is { overlay: true }) continue;
+                var m = r.drawMatrix;
+                if (PlaneOf(r, m) != k) continue;
+                Add(r, m);
+                min = Vector3.Min(min, _batch.lastMin);
+                max = Vector3.Max(max, _batch.lastMax);
             }
-            if (casters)
-            {
-                _casterVertices = _batch.count;
-                _casterMin = _batch.boundsMin;
-                _casterMax = _batch.boundsMax;
-            }
+            _planeMin[k] = min;
+            _planeMax[k] = max;
+            _planeCount[k] = _batch.count - _planeFirst[k];
         }
+    }
+
+    private void Add(MeshRenderer r, in Matrix4x4 world)
+    {
+        var m = r.material;
+        _batch.Add(_meshes.Get(r.mesh), RenderSpace.Model(world), m?.color ?? Color.Grey, m?.emission ?? 0, r.receiveShadows, m?.unlit ?? false);
+    }
+
+    /// <summary>The heights of the flat receivers below the casters' tops, lowest first, at most <see cref="MaxPlanes"/>.</summary>
+    private void FindPlanes(IReadOnlyList<MeshRenderer> meshes, float casterTop)
+    {
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (!r.isActiveAndEnabled || r.castShadows || r.material is { overlay: true }) continue;
+            if (FlatTop(r, r.drawMatrix) is not { } height || height > casterTop - MinCasterReach) continue;
+            int at = 0;
+            while (at < _planes && _planeHeights[at] < height - PlaneTolerance) at++;
+            if (at < _planes && MathF.Abs(_planeHeights[at] - height) <= PlaneTolerance) continue;
+            if (_planes == MaxPlanes)
+            {
+                // Too many heights: the highest plane goes, so the ground under everything keeps its shadows.
+                if (at == MaxPlanes) continue;
+                _planes--;
+            }
+            Array.Copy(_planeHeights, at, _planeHeights, at + 1, _planes - at);
+            _planeHeights[at] = height;
+            _planes++;
+        }
+    }
+
+    /// <summary>The plane a receiver belongs to this frame, or −1 when it takes no shadow.</summary>
+    private int PlaneOf(MeshRenderer r, in Matrix4x4 world)
+    {
+        if (_planes == 0 || FlatTop(r, world) is not { } height) return -1;
+        for (int k = 0; k < _planes; k++)
+            if (MathF.Abs(_planeHeights[k] - height) <= PlaneTolerance) return k;
+        return -1;
+    }
+
+    /// <summary>
+    /// The height of a receiver's top when it lies flat (its own up is the world's) and is lit by the scene's light; null
+    /// for anything else, which keeps its light.
+    /// </summary>
+    private float? FlatTop(MeshRenderer r, in Matrix4x4 world)
+    {
+        if (!r.receiveShadows || r.material is { unlit: true }) return null;
+        // Row two of the matrix is where the mesh's local up goes.
+        float up = world.M22;
+        if (!(up > 0) || MathF.Abs(world.M21) > 1e-4f * up || MathF.Abs(world.M23) > 1e-4f * up) return null;
+        return world.M42 + (_meshes.Get(r.mesh).top * up);
+    }
+
+    private void AddParticles(RenderWorld world)
+    {
         var effects = world.particleEffects;
         for (int e = 0; e < effects.Count; e++)
         {
@@ -233,104 +308,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return c;
     }
 
-    /// <summary>
-    /// Fits the light's box to what the main camera shows of the play field: its view's corners carried down to the
-    /// lowest receiver and up to the casters' reach, within the frame's geometry and, in the light's view, within the
-    /// casters' outline. Casters outside the view still count for the box's depth, so their shadows fall into it.
-    /// </summary>
-    private void FitShadow(Rendering.Camera? camera, Vector3 lightDir)
-    {
-        var sceneMin = _batch.boundsMin;
-        var sceneMax = _batch.boundsMax;
-        if (camera is null || !camera.isActiveAndEnabled)
-        {
-            _shadow.Fit(sceneMin, sceneMax, lightDir);
-            return;
-        }
-        float low = sceneMin.Y, high = MathF.Min(_casterMax.Y, low + CasterReach);
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        for (int corner = 0; corner < 4; corner++)
-        {
-            var ray = camera.ViewportPointToRay(new Vector3(corner & 1, corner >> 1, 0));
-            var origin = RenderSpace.Point(ray.origin);
-            var direction = RenderSpace.Direction(ray.direction);
-            foreach (float y in (ReadOnlySpan<float>)[low, high])
-            {
-                // A corner that looks above the plane reaches as far as the camera sees.
-                float t = direction.Y < -1e-4f ? (y - origin.Y) / direction.Y : camera.farClip;
-                var p = origin + (direction * Math.Clamp(t, 0, camera.farClip));
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-        }
-        min = Vector3.Max(min, sceneMin);
-        max = Vector3.Min(max, sceneMax);
-        if (min.X >= max.X || min.Z >= max.Z)
-        {
-            _shadow.Fit(sceneMin, sceneMax, lightDir);
-            return;
-        }
-        _shadow.Fit(new Vector3(min.X, low, min.Z), new Vector3(max.X, high, max.Z), _casterMin, _casterMax, sceneMin, sceneMax, lightDir);
-    }
-
-    private void UpdateShadowMap(Diagnostics.FrameTimer timer)
-    {
-        timer.BeginDriverWait();
-        DrawShadowPass();
-        timer.EndDriverWait();
-        KeepShadowCasters();
-    }
-
-    private bool ShadowMapHolds() =>
-        _shadowCasterFloats == _casterVertices * 3 && _shadow.viewProjection == _shadowViewProjection
-        && _batch.Positions(_casterVertices).SequenceEqual(_shadowCasters.AsSpan(0, _shadowCasterFloats));
-
-    private void KeepShadowCasters()
-    {
-        var positions = _batch.Positions(_casterVertices);
-        if (_shadowCasters.Length < positions.Length) _shadowCasters = new float[Math.Max(positions.Length, _shadowCasters.Length * 2)];
-        positions.CopyTo(_shadowCasters);
-        _shadowCasterFloats = positions.Length;
-        _shadowViewProjection = _shadow.viewProjection;
-        _shadowTexelWorld = _shadow.texelWorld;
-        _shadowDepthRange = _shadow.depthRange;
-    }
-
-    private void DrawShadowPass()
-    {
-        _shadow.Begin();
-        Rlgl.SetMatrixProjection(_shadow.projection);
-        Rlgl.SetMatrixModelView(_shadow.view);
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
-        _batch.Draw(_depthMaterial, _casterVertices);
-        _shadow.End();
-    }
-
-    private void SetLightUniforms(Light? light, Vector3 lightDir, bool shadows)
+    private void SetLightUniforms(Light? light)
     {
         var color = light?.color ?? Color.White;
-        float intensity = light?.intensity ?? 1f, ambient = light?.ambient ?? 0.45f;
+        float intensity = light?.intensity ?? 1f, ambient = Math.Clamp(light?.ambient ?? 0.45f, 0f, 1f);
         var c = new Vector3(color.r, color.g, color.b);
-        RL.SetShaderValue(_litShader, _locLightDirection, lightDir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_litShader, _locLightDirection, _lightDirection, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_litShader, _locLightColor, c, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_litShader, _locAmbient, Math.Clamp(ambient, 0f, 1f), ShaderUniformDataType.Float);
+        RL.SetShaderValue(_litShader, _locAmbient, ambient, ShaderUniformDataType.Float);
         RL.SetShaderValue(_litShader, _locIntensity, intensity, ShaderUniformDataType.Float);
-        if (!shadows)
-        {
-            RL.SetShaderValue(_plainShader, _plainLightDirection, lightDir, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_plainShader, _plainLightColor, c, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_plainShader, _plainAmbient, Math.Clamp(ambient, 0f, 1f), ShaderUniformDataType.Float);
-            RL.SetShaderValue(_plainShader, _plainIntensity, intensity, ShaderUniformDataType.Float);
-            return;
-        }
-        // The values the map in the texture was drawn with, which may be the frame before's.
-        RL.SetShaderValueMatrix(_litShader, _locLightVp, _shadowViewProjection);
-        RL.SetShaderValue(_litShader, _locTexel, 1f / _shadow.size, ShaderUniformDataType.Float);
-        RL.SetShaderValue(_litShader, _locNormalOffset, _shadowTexelWorld * 1.5f, ShaderUniformDataType.Float);
-        // Depth is 0..1 over the light's box: a few centimetres of world slack.
-        RL.SetShaderValue(_litShader, _locBias, 0.02f / _shadowDepthRange, ShaderUniformDataType.Float);
+        if (!_shadowsThisFrame) return;
+        // A flat receiver in the shade keeps the ambient share of its light: the lit pass gave it ambient plus the
+        // direct share on a face turned up, so the shade multiplies it by their ratio.
+        float direct = (1 - ambient) * intensity * MathF.Max(-_lightDirection.Y, 0);
+        float keep = ambient + direct > 0 ? ambient / (ambient + direct) : 1;
+        _shade = new Vector3(keep);
+        RL.SetShaderValue(_shadowShader, _locShadowLight, _lightDirection, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shadowShader, _locShadowShade, _shade, ShaderUniformDataType.Vec3);
     }
 
     private void DrawCamera(Runtime runtime, Rendering.Camera camera, int fbW, int fbH)
@@ -344,37 +338,113 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Scissor(x, y, w, h);
         var bg = camera.backgroundColor;
         Rlgl.ClearColor(ToByte(bg.r), ToByte(bg.g), ToByte(bg.b), 255);
-        Rlgl.ClearScreenBuffers();
+        if (GlStencil.loaded) GlStencil.ClearAll();
+        else Rlgl.ClearScreenBuffers();
         Rlgl.Viewport(x, y, w, h);
 
         var t = camera.transform;
         var eye = RenderSpace.Point(t.position);
         var view = RenderSpace.LookAt(eye, eye + RenderSpace.Direction(t.forward), RenderSpace.Direction(t.up));
         var projection = RenderSpace.Perspective(camera.fieldOfView, (float)w / h, camera.nearClip, camera.farClip);
+        var mvp = RenderSpace.Then(projection, view);
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(view);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        // Without shadows the cheaper shader does: software GL pays for every value interpolated per pixel.
-        runtime.frameTimer.BeginDriverWait();
-        _batch.Draw(_shadowsThisFrame ? _litMaterial : _plainMaterial, _batch.count);
-        runtime.frameTimer.EndDriverWait();
+        var timer = runtime.frameTimer;
+        timer.BeginDriverWait();
+        if (_shadowsThisFrame) DrawLitMarkingPlanes(mvp);
+        else _batch.DrawRange(_litShader, _locLitMvp, mvp, 0, _batch.count);
+        timer.EndDriverWait();
 
         Rlgl.DisableBackfaceCulling();
         _sprites.Draw(runtime.Render, eye);
-        runtime.frameTimer.BeginDriverWait();
+        timer.BeginDriverWait();
         Rlgl.DrawRenderBatchActive();
         if (!_overlays.isEmpty)
         {
-            // Over everything the camera shows, the sprites included; flat colours, so the cheaper program does.
+            // Over everything the camera shows, the sprites included; flat colours, so the lit program does.
             Rlgl.DisableDepthTest();
-            _overlays.Draw(_plainMaterial, _overlays.count);
+            _overlays.Draw(_litMaterial, _overlays.count);
             Rlgl.EnableDepthTest();
         }
-        runtime.frameTimer.EndDriverWait();
+        timer.EndDriverWait();
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableScissorTest();
     }
+
+    /// <summary>
+    /// The lit pass with the stencil keeping, for every pixel, the plane of the receiver it shows (1 and up; 0 for
+    /// anything that takes no shadow), then the shadows: each plane's casters' shapes darken that plane's pixels they
+    /// cover, and mark them, so where two shadows overlap the pixel is darkened once.
+    /// </summary>
+    private void DrawLitMarkingPlanes(in Matrix4x4 mvp)
+    {
+        // The camera's clear left the stencil at 0.
+        GlStencil.Enable();
+        GlStencil.WriteMask(0xFF);
+        GlStencil.Op(GlStencil.Keep, GlStencil.Keep, GlStencil.Replace);
+        GlStencil.Func(GlStencil.Always, 0);
+        _batch.DrawRange(_litShader, _locLitMvp, mvp, 0, _planeStart);
+        for (int k = 0; k < _planes; k++)
+        {
+            GlStencil.Func(GlStencil.Always, k + 1);
+            _batch.DrawRange(_litShader, _locLitMvp, mvp, _planeFirst[k], _planeCount[k]);
+        }
+
+        // The shapes lie on the planes they darken: the stencil alone says where, so no depth test or write. Carried
+        // down the light's way, a caster's faces turned to the light keep their winding seen from above and the others
+        // turn round, so culling the back faces leaves each closed caster's shadow covered once, at half the pixels.
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetBlendFactors(0 /* zero */, 0x0300 /* source colour */, 0x8006 /* add */);
+        Rlgl.SetBlendMode(BlendMode.Custom);
+        GlStencil.WriteMask(ShadowedBit);
+        GlStencil.Op(GlStencil.Keep, GlStencil.Keep, GlStencil.Invert);
+        for (int k = 0; k < _planes; k++)
+        {
+            GlStencil.Func(GlStencil.Equal, k + 1);
+            RL.SetShaderValue(_shadowShader, _locShadowPlane, _planeHeights[k], ShaderUniformDataType.Float);
+            // Neighbouring casters that reach the plane go in one call.
+            int runStart = 0, runEnd = 0;
+            for (int c = 0; c < _casterCount; c++)
+            {
+                ref readonly var caster = ref _casters[c];
+                if (!Reaches(caster, k)) continue;
+                if (caster.first != runEnd)
+                {
+                    _batch.DrawRange(_shadowShader, _locShadowMvp, mvp, runStart, runEnd - runStart);
+                    runStart = caster.first;
+                }
+                runEnd = caster.first + caster.count;
+            }
+            _batch.DrawRange(_shadowShader, _locShadowMvp, mvp, runStart, runEnd - runStart);
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+        GlStencil.WriteMask(0xFF);
+        GlStencil.Disable();
+    }
+
+    /// <summary>
+    /// Whether a caster's shadow can fall on a plane's receivers: it stands above the plane, and its box, carried down
+    /// the light's way onto the plane, meets theirs. A caster wholly under a plane throws nothing onto it.
+    /// </summary>
+    private bool Reaches(in CasterRange caster, int plane)
+    {
+        float above = caster.max.Y - _planeHeights[plane];
+        if (above <= PlaneTolerance) return false;
+        float along = above / -_lightDirection.Y;
+        float dx = _lightDirection.X * along, dz = _lightDirection.Z * along;
+        var min = _planeMin[plane];
+        var max = _planeMax[plane];
+        return caster.max.X + MathF.Max(dx, 0) >= min.X && caster.min.X + MathF.Min(dx, 0) <= max.X
+            && caster.max.Z + MathF.Max(dz, 0) >= min.Z && caster.min.Z + MathF.Min(dz, 0) <= max.Z;
+    }
+
+    /// <summary>A caster's vertices in the batch and the box around them.</summary>
+    private readonly record struct CasterRange(int first, int count, Vector3 min, Vector3 max);
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
@@ -383,10 +453,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batch.Dispose();
         _overlays.Dispose();
         if (!_programsReady) return;
-        _litMaterial.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
         RL.UnloadMaterial(_litMaterial);
-        RL.UnloadMaterial(_depthMaterial);
-        RL.UnloadMaterial(_plainMaterial);
-        _shadow.Dispose();
+        RL.UnloadShader(_shadowShader);
     }
 }

@@ -5,12 +5,17 @@ namespace Blokvane.Engine.Raylib;
 /// matrix is the identity and positions double as world positions. Each vertex carries two flags in its texture
 /// coordinate: x is the material's emission, y is 1 for receiving shadows plus 2 for unlit.
 /// </summary>
+/// <remarks>
+/// Diffuse light is worked out per vertex: the blocks are flat-shaded, so per-vertex and per-pixel lighting agree on
+/// them, and software GL pays for every value it hands from the vertex to the pixel. Shadows are not looked up per
+/// pixel at all: they are drawn over the lit scene as flat shapes on the receivers' planes (<see cref="ShadowVertex"/>).
+/// </remarks>
 internal static class Shaders
 {
     private const string Version = "#version 330\n";
 
     /// <summary>
-    /// What both lit passes read of the scene batch and the light, and the direct share of the light on a surface.
+    /// What the lit pass reads of the scene batch and the light, and the direct share of the light on a surface.
     /// Ambient plus that share: a surface facing the light at intensity 1 shows its own colour, so materials keep the
     /// colours they were picked in instead of burning out to white.
     /// </summary>
@@ -28,64 +33,7 @@ internal static class Shaders
 
         """;
 
-    // Diffuse light is worked out per vertex: the blocks are flat-shaded, so per-vertex and per-pixel lighting agree
-    // on them, and software GL pays per pixel. The shadow map's coordinates are worked out per vertex too: the light's
-    // projection is orthographic and the receiver's push along its normal is the same over a flat face, so they
-    // interpolate exactly, and the pixel only looks the map up. Every value passed to the pixel costs under software
-    // GL, so the vertex hands over only the two colours the pixel mixes and the map coordinates.
-    public const string LitVertex = SceneVertexPreamble + """
-        uniform mat4 lightViewProjection;
-        uniform float normalOffset;    // world units a receiver is pushed out along its normal before the lookup
-        out vec4 fragLit;              // the colour where the light falls, alpha the material's
-        out float fragShade;           // the share of it left in the shadow; below zero: no lookup
-        out vec3 fragShadow;           // shadow-map coordinates and depth, 0..1
-        void main()
-        {
-            float flags = vertexTexCoord.y;
-            float emission = vertexTexCoord.x;
-            vec3 normal = normalize(vertexNormal);
-            float direct = directLight(normal);
-            vec3 tint = vertexColor.rgb * lightColor;
-            float light = ambient + emission + direct;
-            // Unlit surfaces keep their colour as it is; only receivers that face the light look the map up.
-            fragLit = flags >= 1.5 ? vertexColor : vec4(min(tint * light, vec3(1.0)), vertexColor.a);
-            fragShade = flags >= 0.5 && flags < 1.5 && direct > 0.0 ? (ambient + emission) / light : -1.0;
-            vec4 p = lightViewProjection * vec4(vertexPosition + normal * normalOffset, 1.0);
-            fragShadow = p.xyz / p.w * 0.5 + 0.5;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment = Version + """
-        in vec4 fragLit;
-        in float fragShade;
-        in vec3 fragShadow;
-        uniform sampler2D shadowMap;
-        uniform float shadowTexel;     // one shadow-map texel in texture units
-        uniform float depthBias;
-        out vec4 finalColor;
-
-        // Four lookups half a texel around the point: a one-texel soft edge, at under half the cost of nine.
-        float litFraction(vec3 c)
-        {
-            if (c.z >= 1.0 || c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0) return 1.0;
-            float d = c.z - depthBias;
-            float h = 0.5 * shadowTexel;
-            float lit = (d > texture(shadowMap, c.xy + vec2(-h, -h)).r ? 0.0 : 1.0)
-                + (d > texture(shadowMap, c.xy + vec2(h, -h)).r ? 0.0 : 1.0)
-                + (d > texture(shadowMap, c.xy + vec2(-h, h)).r ? 0.0 : 1.0)
-                + (d > texture(shadowMap, c.xy + vec2(h, h)).r ? 0.0 : 1.0);
-            return lit * 0.25;
-        }
-
-        void main()
-        {
-            if (fragShade < 0.0) { finalColor = fragLit; return; }
-            finalColor = vec4(fragLit.rgb * mix(fragShade, 1.0, litFraction(fragShadow)), fragLit.a);
-        }
-        """;
-
-    /// <summary>The lit pass without shadows: all lighting per vertex, one colour interpolated per pixel.</summary>
+    /// <summary>The lit pass: all lighting per vertex, one colour interpolated per pixel.</summary>
     public const string PlainVertex = SceneVertexPreamble + """
         out vec4 fragColor;
         void main()
@@ -102,13 +50,30 @@ internal static class Shaders
         void main() { finalColor = fragColor; }
         """;
 
-    public const string DepthVertex = Version + """
+    /// <summary>
+    /// A shadow on a flat receiver: the casters' triangles carried down the light's way onto the receiver's plane, in the
+    /// colour that multiplies the surface under them by its share of light in the shade. A point of a caster below the
+    /// plane stays where it stands, on the plane: the part of a caster the plane cuts through throws its shadow from
+    /// where it crosses the plane, and that part of the shadow lies under the caster itself, out of sight.
+    /// </summary>
+    public const string ShadowVertex = Version + """
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform vec3 lightDirection;   // the way the light travels, unit length, pointing down
+        uniform float planeHeight;
+        void main()
+        {
+            vec3 p = vertexPosition;
+            float above = max(p.y - planeHeight, 0.0);
+            p.xz += lightDirection.xz * (above / -lightDirection.y);
+            p.y = planeHeight;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
         """;
 
-    public const string DepthFragment = Version + """
-        void main() { }
+    public const string ShadowFragment = Version + """
+        uniform vec3 shade;
+        out vec4 finalColor;
+        void main() { finalColor = vec4(shade, 1.0); }
         """;
 }

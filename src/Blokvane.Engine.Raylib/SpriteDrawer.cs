@@ -40,7 +40,7 @@ internal sealed class SpriteDrawer
     private void DrawEdge(SpriteRenderer s, Vector3 eye)
     {
         var sprite = s.sprite!;
-        var model = RenderSpace.Model(s.transform.localToWorldMatrix);
+        var model = RenderSpace.Model(s.drawMatrix);
         _shapes.Build(SpriteShape.Rectangle, null, s.size.X * sprite.unitSize, s.size.Y * sprite.unitSize);
         var edge = sprite.edgeColor;
         Emit(model, Vector2.Zero, new Color(edge.r, edge.g, edge.b, edge.a * s.color.a), eye, DepthNudge);
@@ -49,7 +49,7 @@ internal sealed class SpriteDrawer
     private void DrawSprite(SpriteRenderer s, Vector3 eye)
     {
         var sprite = s.sprite!;
-        var world = s.transform.localToWorldMatrix;
+        var world = s.drawMatrix;
         var model = RenderSpace.Model(world);
         float unit = sprite.unitSize;
         float height = s.size.Y * unit;

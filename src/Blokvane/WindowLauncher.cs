@@ -7,7 +7,7 @@ namespace Tarn;
 public static class WindowLauncher
 {
     /// <summary>Exit code when no window can be opened (no display).</summary>
-    public const int NoDisplayExitCode = 3;
+    public const int NoDisplayExitCode = NoDisplayException.ExitCode;
 
     /// <param name="services">The game's services, asked for once the window is open (they are made meanwhile).</param>
     public static int Run(LaunchOptions options, EngineLog log, Func<PlatformServices> services)
@@ -21,6 +21,14 @@ public static class WindowLauncher
             fullscreen = options.fullscreen,
             storedPlacement = () => WindowMemory.Read(services().settings, log),
         };
+        // The same line when the display refuses the window later, inside the window's opening, or goes away in play.
+        void NoDisplay(string why) => log.Error($"{why} The game needs a window; --headless --frames N runs it without one.");
+        // Without a display nothing more starts: no thread is left compiling while the process ends.
+        if (DisplayProbe.WhyNoDisplay() is { } none)
+        {
+            NoDisplay(none);
+            return NoDisplayExitCode;
+        }
         // The game's methods compile on a thread of their own while the window opens, not in the frames that first
         // call them.
         // The frame's own path first: the engine, the window backend and Raylib's bindings, then the game.
@@ -28,11 +36,11 @@ public static class WindowLauncher
         RaylibBackend backend;
         try
         {
-            backend = RaylibBackend.Open(settings, log);
+            backend = RaylibBackend.Open(settings, log, NoDisplay);
         }
         catch (NoDisplayException e)
         {
-            log.Error($"{e.Message} The game needs a window; --headless --frames N runs it without one.");
+            NoDisplay(e.Message);
             return NoDisplayExitCode;
         }
         using (backend)

@@ -40,6 +40,8 @@ public sealed class FrameOrderTests
             log.Add("after StartTask");
         }
 
+        protected internal override void EarlyUpdate() => log!.Add("EarlyUpdate");
+
         protected internal override void Update()
         {
             base.Update();
@@ -99,17 +101,58 @@ public sealed class FrameOrderTests
             // frame 1
             "Input",                         // 1. input (2. clocks)
             "Start",                         // 3. before the first frame
-            "OnTriggerEnter:wall",           // 4. physics: bodies move, then enter calls
-            "OnPointerDown",                 // 5. UI pointer notices,
-            "Update",                        //    then per-frame calls
-            "task resumed",                  // 6. tasks whose waits are over
-            "Render",                        // 7. render
-            "task end of frame",             // 8. end-of-frame waits,
+            "OnPointerDown",                 // 4. UI pointer notices
+            "EarlyUpdate",                   // 5. early per-frame calls, before physics
+            "OnTriggerEnter:wall",           // 6. physics: bodies move, then enter calls
+            "Update",                        // 7. per-frame calls
+            "task resumed",                  // 8. tasks whose waits are over
+            "Render",                        // 9. render
+            "task end of frame",             // 10. end-of-frame waits,
             "OnDisable", "OnDestroy",        //    then destroyed objects leave
             // frame 2: nothing of the probe is left
             "Input", "Render",
         ], log.entries);
         Assert.Equal(0, runtime.Tasks.RunningCount);
+    }
+
+    /// <summary>Sets its body's velocity once, in the early call or in the ordinary one.</summary>
+    private sealed class Pusher : Component
+    {
+        public bool early;
+        private bool _pushed;
+
+        protected internal override void EarlyUpdate()
+        {
+            if (early) Push();
+        }
+
+        protected internal override void Update()
+        {
+            if (!early) Push();
+        }
+
+        private void Push()
+        {
+            if (_pushed) return;
+            _pushed = true;
+            GetComponent<Rigidbody>()!.velocity = new Vector3(5, 0, 0);
+        }
+    }
+
+    [Theory]
+    // The phase that sets the velocity → where the body stands after the first and the second frame (0.1 a step).
+    [InlineData(true, 0.1f, 0.2f)]  // before physics: this frame's step already moves it, so a drag shows at once
+    [InlineData(false, 0f, 0.1f)]   // after physics: it waits for the next frame's step
+    public void A_velocity_set_before_physics_acts_in_the_same_frame(bool early, float afterFirst, float afterSecond)
+    {
+        using var host = new HeadlessHost(frameStep: 0.02);
+        var body = Scene.Body(host.runtime, "body", Vector3.Zero);
+        body.sceneObject.AddComponent<Pusher>().early = early;
+
+        host.RunFrames(1);
+        Assert.Equal(afterFirst, body.position.X, 4);
+        host.RunFrames(1);
+        Assert.Equal(afterSecond, body.position.X, 4);
     }
 
     /// <summary>Notes its frame calls and runs a task that notes each step.</summary>

@@ -3,11 +3,14 @@ using Blokvane.Engine.Raylib;
 
 namespace Blokvane.Window.Tests;
 
-/// <summary>The display check before the window opens: a socket that answers, one that does not, and none at all.</summary>
+/// <summary>
+/// The display check before the window opens: a socket that does not answer, none at all, a remote display and the
+/// real one.
+/// </summary>
 public sealed class DisplayProbeTests
 {
     [Fact]
-    public void A_listening_server_passes_and_a_dead_or_missing_socket_is_refused_with_a_reason()
+    public void A_dead_or_missing_socket_is_refused_with_a_reason_and_a_real_display_passes()
     {
         if (!OperatingSystem.IsLinux()) return;
         Directory.CreateDirectory("/tmp/.X11-unix");
@@ -24,12 +27,15 @@ public sealed class DisplayProbeTests
             server.Listen(1);
             deaf.Bind(new UnixDomainSocketEndPoint(dead)); // bound, never listening: a server that died
 
-            Assert.Null(DisplayProbe.CheckX11($":{number}"));
-            Assert.Null(DisplayProbe.CheckX11($":{number}.0"));
-            Assert.Contains("does not answer", DisplayProbe.CheckX11($":{number + 1}"));
-            Assert.Contains("no X server socket", DisplayProbe.CheckX11($":{number + 2}"));
-            // Remote displays are taken on trust.
-            Assert.Null(DisplayProbe.CheckX11("otherhost:0"));
+            // The listening socket takes the connection and never speaks X: Xlib would wait for its greeting holding
+            // its own lock, which would hang every later Xlib call of this process, so the game meets it instead
+            // (see the start-up tests without a display).
+            var limit = TimeSpan.FromMilliseconds(300);
+            Assert.Contains("does not answer", DisplayProbe.CheckX11($":{number + 1}", limit));
+            Assert.Contains("no X server socket", DisplayProbe.CheckX11($":{number + 2}", limit));
+            // Remote displays are taken on trust, and the real one under the tests passes.
+            Assert.Null(DisplayProbe.CheckX11("otherhost:0", limit));
+            if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } real) Assert.Null(DisplayProbe.CheckX11(real));
         }
         finally
         {

@@ -10,14 +10,21 @@ namespace Blokvane.Engine;
 /// <item>Input: the pointer's state for the frame is read (went down, held, went up, position).</item>
 /// <item>Clocks: real delta from the backend; game delta = min(real delta, <see cref="GameClock.MaxDeltaTime"/>) × time scale.</item>
 /// <item><see cref="Start"/> for components enabled on an active object that have not had it yet.</item>
-/// <item>Physics: fixed steps of 0.02 s of game time; bodies move, then <see cref="OnTriggerEnter"/> calls are made.</item>
-/// <item>UI pointer notifications (down, up, leave), then <see cref="Update"/> on every enabled component of an
-/// active object, in creation order.</item>
+/// <item>UI pointer notifications (down, up, leave).</item>
+/// <item><see cref="EarlyUpdate"/> on every enabled component of an active object that has one, in creation order:
+/// what turns this frame's input into motion. A body moved here is where this frame's physics steps find it and where
+/// this frame draws it, so a drag shows in the very frame that read the pointer; it comes after the UI's notices, so a
+/// press that starts play (on a first-touch panel) already starts the drag.</item>
+/// <item>Physics: fixed steps of 0.02 s of game time; bodies move, then <see cref="OnTriggerEnter"/> calls are made.
+/// A velocity set in <see cref="EarlyUpdate"/> acts in this frame's steps, one set in <see cref="Update"/> at the next
+/// frame's.</item>
+/// <item><see cref="Update"/> on every enabled component of an active object, in creation order.</item>
 /// <item>Tasks whose waits are over resume (next frame, game time, real time); delayed calls run.</item>
-/// <item>Render (the headless backend draws nothing).</item>
+/// <item>Render (the headless backend draws nothing). A body that physics moves is drawn where it stands at the
+/// frame's time, between its last two physics states (<see cref="Physics.Rigidbody.drawPosition"/>).</item>
 /// <item>End-of-frame waits resume; destroyed objects leave the scene; a requested scene loads.</item>
 /// </list>
-/// While the runtime is paused (<see cref="Runtime.Pause"/>) steps 3, 5 and 6 skip every component that is not on or
+/// While the runtime is paused (<see cref="Runtime.Pause"/>) steps 3 to 5, 7 and 8 skip every component that is not on or
 /// under an object carrying <see cref="RunWhilePaused"/>, the game clock stands still in step 2, and physics and
 /// particles, which step on it, stand still with it.
 /// <see cref="Awake"/> runs once, when the component is created on an active object, or when its object first becomes
@@ -79,6 +86,9 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }
+
+    /// <summary>The per-frame call before physics advances (see the frame's order above).</summary>
+    protected internal virtual void EarlyUpdate() { }
     protected internal virtual void OnDestroy() { }
 
     /// <summary>A collider of another object began to overlap one of this object's colliders.</summary>

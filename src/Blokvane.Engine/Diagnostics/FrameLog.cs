@@ -5,18 +5,25 @@ namespace Blokvane.Engine.Diagnostics;
 
 /// <summary>
 /// Writes the frame log: a CSV header, one line per frame (its number, the interval until the next frame began, the
-/// milliseconds of each phase, the driver's share, a driving tool's share, the game's own work and what ran in it)
-/// and, when it is closed, a
-/// summary line starting with "# summary": the 50th, 95th and 99th percentiles and the maximum of interval and work,
-/// and every frame over <see cref="SlowFrameMs"/> with what ran in it. A frame's interval is only known when the next
-/// one begins, so each line is written one frame late; the last frame's interval is its own measured time.
+/// interval from the previous frame's present to its own, the milliseconds of each phase, the swap's share of the
+/// present, the driver's share, a driving tool's share, the game's own work and what ran in it) and, when it is closed,
+/// a summary line starting with "# summary": the 50th, 95th and 99th percentiles and the maximum of the frame interval,
+/// the present interval and the work, every frame over <see cref="SlowFrameMs"/> with what ran in it, and the present
+/// gaps over <see cref="PresentGapMs"/> and over <see cref="SlowFrameMs"/>, each with what ran in it. The present
+/// interval is what the player sees: the frame-rate cap waits less after a slow frame, so the interval between frame
+/// starts stays near a sixtieth of a second while the gap between two presented frames does not. A frame's interval is
+/// only known when the next one begins, so each line is written one frame late; the last frame's interval is its own
+/// measured time.
 /// </summary>
 public sealed class FrameLog : IFrameSink, IDisposable
 {
     /// <summary>A frame longer than this is a visible hitch at 60 frames a second (it stands for two refreshes).</summary>
     public const double SlowFrameMs = 25;
 
-    public const string Header = "frame,interval_ms,input_ms,updates_ms,physics_ms,ui_ms,scene_draw_ms,present_ms,driver_ms,tool_ms,work_ms,notes";
+    /// <summary>A present gap longer than this already stands out from a steady 60 frames a second (16.7 ms).</summary>
+    public const double PresentGapMs = 20;
+
+    public const string Header = "frame,interval_ms,present_interval_ms,input_ms,updates_ms,physics_ms,ui_ms,scene_draw_ms,present_ms,swap_ms,driver_ms,tool_ms,work_ms,notes";
 
     private static readonly FramePhase[] Phases =
         [FramePhase.Input, FramePhase.Updates, FramePhase.Physics, FramePhase.Ui, FramePhase.SceneDraw, FramePhase.Present];
@@ -24,8 +31,10 @@ public sealed class FrameLog : IFrameSink, IDisposable
     private readonly TextWriter _writer;
     private readonly bool _ownsWriter;
     private readonly List<double> _intervals = new(1 << 14);
+    private readonly List<double> _presents = new(1 << 14);
     private readonly List<double> _work = new(1 << 14);
     private readonly List<(long frame, double interval, double work, string notes)> _slow = new();
+    private readonly List<PresentGap> _gaps = new();
     private readonly char[] _line = new char[512];
     private FrameRecord _pending;
     private bool _hasPending;
@@ -85,7 +94,9 @@ public sealed class FrameLog : IFrameSink, IDisposable
         int n = 0;
         Append(ref n, line, r.frame, c);
         Append(ref n, line, r.interval, c);
+        Append(ref n, line, r.presentInterval, c);
         foreach (var phase in Phases) Append(ref n, line, r[phase], c);
+        Append(ref n, line, r.swap, c);
         Append(ref n, line, r.driver, c);
         Append(ref n, line, r.tool, c);
         double work = r.work;
@@ -102,10 +113,16 @@ public sealed class FrameLog : IFrameSink, IDisposable
         _writer.Write(line[..n]);
         _writer.WriteLine();
         _intervals.Add(r.interval);
+        _presents.Add(r.presentInterval);
         _work.Add(work);
         if (r.interval > SlowFrameMs || work > SlowFrameMs)
             _slow.Add((r.frame, r.interval, work, new string(line[notesStart..n])));
+        if (r.presentInterval > PresentGapMs)
+            _gaps.Add(new PresentGap(r.frame, r.presentInterval, work, r.driver, r.swap, r.tool, new string(line[notesStart..n])));
     }
+
+    /// <summary>The present gaps over <see cref="PresentGapMs"/> written so far, in frame order.</summary>
+    public IReadOnlyList<PresentGap> presentGaps => _gaps;
 
     private static void Append(ref int n, Span<char> line, long value, CultureInfo c)
     {
@@ -128,6 +145,8 @@ public sealed class FrameLog : IFrameSink, IDisposable
         text.Append(c, $"# summary: {_intervals.Count} frames; ");
         Describe(text, "interval", _intervals, c);
         text.Append("; ");
+        Describe(text, "present interval", _presents, c);
+        text.Append("; ");
         Describe(text, "work", _work, c);
         text.Append(c, $"; over {SlowFrameMs:F0} ms: {_slow.Count}");
         if (_slow.Count > 0)
@@ -138,6 +157,18 @@ public sealed class FrameLog : IFrameSink, IDisposable
                 var (frame, interval, work, notes) = _slow[i];
                 if (i > 0) text.Append("; ");
                 text.Append(c, $"frame {frame}: {interval:F1} ms, work {work:F1} ms: {(notes.Length == 0 ? "nothing noted" : notes.Replace(";", ", ", StringComparison.Ordinal))}");
+            }
+            text.Append(')');
+        }
+        int over = _gaps.Count(static g => g.interval > SlowFrameMs);
+        text.Append(c, $"; present gaps over {PresentGapMs:F0} ms: {_gaps.Count}, over {SlowFrameMs:F0} ms: {over}");
+        if (_gaps.Count > 0)
+        {
+            text.Append(" (");
+            for (int i = 0; i < _gaps.Count; i++)
+            {
+                if (i > 0) text.Append("; ");
+                text.Append(_gaps[i].ToString());
             }
             text.Append(')');
         }
@@ -158,4 +189,17 @@ public sealed class FrameLog : IFrameSink, IDisposable
         int rank = (int)Math.Ceiling(percent / 100 * sorted.Length);
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
+}
+
+/// <summary>
+/// A frame that reached the screen late: the gap since the frame before it was presented, and what ran in the frame
+/// (the game's work, the driver's calls, the swap, a driving tool, the notes).
+/// </summary>
+public readonly record struct PresentGap(long frame, double interval, double work, double driver, double swap, double tool, string notes)
+{
+    /// <summary>What the frame's time went to most: the graphics driver (its calls and the swap), a tool, or the game.</summary>
+    public string cause => driver + swap >= Math.Max(work, tool) ? "driver" : tool >= work ? "tool" : "game";
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"frame {frame}: {interval:F1} ms, work {work:F1}, driver {driver:F1}, swap {swap:F1}, tool {tool:F1} ms: {cause}{(notes.Length == 0 ? "" : ", " + notes.Replace(";", ", ", StringComparison.Ordinal))}");
 }

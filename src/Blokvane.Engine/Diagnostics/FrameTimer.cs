@@ -14,7 +14,7 @@ public enum FramePhase
     Ui,
     /// <summary>Building and issuing the 3D scene's draw calls.</summary>
     SceneDraw,
-    /// <summary>Handing the frame to the display, including the wait for the frame-rate cap or vsync.</summary>
+    /// <summary>Handing the frame to the display (the swap), then the wait for the frame-rate cap or vsync.</summary>
     Present,
 }
 
@@ -28,6 +28,16 @@ public struct FrameRecord
 
     /// <summary>Milliseconds since the previous frame began (0 for the first frame).</summary>
     public double interval;
+
+    /// <summary>
+    /// Milliseconds from the previous frame's present to this one's, each taken right after the swap: the gap the
+    /// player sees before this frame appears (0 for the first frame). A slow frame shows here in full, where the frame
+    /// interval hides it behind the frame-rate cap's shorter wait.
+    /// </summary>
+    public double presentInterval;
+
+    /// <summary>Milliseconds of the swap itself, a part of the present (under software GL it waits for the rasteriser).</summary>
+    public double swap;
 
     private PhaseTimes _phases;
     private NoteList _notes;
@@ -83,6 +93,8 @@ public struct FrameRecord
     {
         frame = number;
         interval = intervalMs;
+        presentInterval = 0;
+        swap = 0;
         _phases = default;
         _notes = default;
         driver = 0;
@@ -125,8 +137,10 @@ public sealed class FrameTimer
     private long _lastMark;
     private long _driverStart = -1;
     private long _toolStart = -1;
+    private long _lastPresent = long.MinValue;
     private long _frames;
     private bool _inFrame;
+    private bool _presented;
 
     /// <summary>A timer on the stopwatch.</summary>
     public FrameTimer() : this(Stopwatch.GetTimestamp, Stopwatch.Frequency) { }
@@ -159,6 +173,29 @@ public sealed class FrameTimer
         _toolStart = -1;
         _record.Reset(++_frames, interval);
         _inFrame = true;
+        _presented = false;
+    }
+
+    /// <summary>
+    /// The frame has just been handed to the display (right after the swap): the time since the previous mark is the
+    /// swap's, a part of the present. A frame that never calls it (headless) counts as presented when it ends.
+    /// </summary>
+    public void MarkPresented()
+    {
+        if (!_inFrame || _presented) return;
+        long now = _ticks();
+        double swap = (now - _lastMark) * _msPerTick;
+        _record[FramePhase.Present] += swap;
+        _record.swap += swap;
+        _lastMark = now;
+        Presented(now);
+    }
+
+    private void Presented(long now)
+    {
+        _presented = true;
+        _record.presentInterval = _lastPresent == long.MinValue ? 0 : (now - _lastPresent) * _msPerTick;
+        _lastPresent = now;
     }
 
     /// <summary>The time since the previous mark (or the frame's start) went to this phase.</summary>
@@ -205,6 +242,7 @@ public sealed class FrameTimer
     public void EndFrame()
     {
         if (!_inFrame) return;
+        if (!_presented) Presented(_ticks());
         for (int i = 0; i < _counters.Count; i++)
         {
             var (label, read, lastValue) = _counters[i];

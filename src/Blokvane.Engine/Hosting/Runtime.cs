@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Blokvane.Engine.Audio;
 using Blokvane.Engine.Diagnostics;
@@ -16,12 +17,15 @@ namespace Blokvane.Engine;
 public sealed partial class Runtime
 {
     private static readonly ConcurrentDictionary<Type, bool> HasUpdateByType = new();
+    private static readonly ConcurrentDictionary<Type, bool> HasEarlyUpdateByType = new();
 
     private readonly IFrameClock _frameClock;
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
     // The components whose type overrides Update, in creation order: the per-frame walk visits only these.
     private readonly List<Component> _updating = new();
+    // The same for EarlyUpdate: the few components that turn the frame's input into motion before physics.
+    private readonly List<Component> _earlyUpdating = new();
     private List<Component> _pendingStart = new();
     private List<Component> _startBatch = new();
     private readonly List<Component> _deferredAwake = new();
@@ -207,21 +211,25 @@ public sealed partial class Runtime
         // 3. first-frame calls
         RunStarts();
         frameTimer.Mark(FramePhase.Updates);
-        // 4. physics
-        Physics.Advance(Time.deltaTime);
-        frameTimer.Mark(FramePhase.Physics);
-        // 5. UI pointer notifications, then per-frame calls
+        // 4. UI pointer notifications (a press that starts play is a drag's first frame too)
         Ui.DeliverPointer();
         frameTimer.Mark(FramePhase.Ui);
-        RunUpdates();
+        // 5. early per-frame calls: what this frame's input moves, physics finds moved
+        RunUpdates(_earlyUpdating, early: true);
+        frameTimer.Mark(FramePhase.Updates);
+        // 6. physics
+        Physics.Advance(Time.deltaTime);
+        frameTimer.Mark(FramePhase.Physics);
+        // 7. per-frame calls
+        RunUpdates(_updating, early: false);
         Render.UpdateParticles(Time.deltaTime);
-        // 6. tasks
+        // 8. tasks
         Tasks.ResumeDue();
         frameTimer.Mark(FramePhase.Updates);
-        // 7. render (a window backend marks its own scene, UI and present parts)
+        // 9. render (a window backend marks its own scene, UI and present parts)
         backend.Render(this);
         frameTimer.Mark(FramePhase.SceneDraw);
-        // 8. end of frame
+        // 10. end of frame
         Tasks.ResumeEndOfFrame();
         ProcessDestroys();
         ProcessSceneLoad();
@@ -257,10 +265,9 @@ public sealed partial class Runtime
         _startBatch.Clear();
     }
 
-    private void RunUpdates()
+    private void RunUpdates(List<Component> updating, bool early)
     {
         // Components added by an Update wait for the next frame, as their Start does.
-        var updating = _updating;
         int count = updating.Count;
         for (int i = 0; i < count; i++)
         {
@@ -269,11 +276,12 @@ public sealed partial class Runtime
             if (IsHeld(c)) continue;
             try
             {
-                c.Update();
+                if (early) c.EarlyUpdate();
+                else c.Update();
             }
             catch (Exception e)
             {
-                Log.Exception(e, $"Update of {c.GetType().Name} on '{c.sceneObject.name}' failed");
+                Log.Exception(e, $"{(early ? "EarlyUpdate" : "Update")} of {c.GetType().Name} on '{c.sceneObject.name}' failed");
             }
         }
     }
@@ -285,6 +293,7 @@ public sealed partial class Runtime
         {
             _components.RemoveAll(static c => c.isDestroyed);
             _updating.RemoveAll(static c => c.isDestroyed);
+            _earlyUpdating.RemoveAll(static c => c.isDestroyed);
             _componentsDirty = false;
         }
         if (_objectsDirty)
@@ -308,14 +317,18 @@ public sealed partial class Runtime
 
     internal void OnComponentAdded(Component c)
     {
-        bool hasUpdate = HasUpdateByType.GetOrAdd(c.GetType(), static t =>
-            t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component));
+        bool hasUpdate = HasUpdateByType.GetOrAdd(c.GetType(), static t => Overrides(t, "Update"));
+        bool hasEarlyUpdate = HasEarlyUpdateByType.GetOrAdd(c.GetType(), static t => Overrides(t, "EarlyUpdate"));
         _components.Add(c);
         if (hasUpdate) _updating.Add(c);
+        if (hasEarlyUpdate) _earlyUpdating.Add(c);
         if (c is RunWhilePaused) OnPauseMarksChanged();
         if (_constructing > 0) { _deferredAwake.Add(c); return; }
         if (c.sceneObject.activeInHierarchy) OnObjectActivated(c);
     }
+
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string method) =>
+        type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     internal void OnObjectActivated(Component c)
     {

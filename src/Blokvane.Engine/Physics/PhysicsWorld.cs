@@ -137,30 +137,51 @@ public sealed partial class PhysicsWorld
     {
         stepCount++;
         GroupColliders();
+        int moved = 0;
         for (int i = 0; i < _bodies.Count; i++)
-        {
-            var body = _bodies[i];
-            if (body.pendingMove is { } target)
-            {
-                body.pendingMove = null;
-                body.pendingForce = Vector3.Zero;
-                body.transform.position = target;
-                continue;
-            }
-            if (body.isKinematic)
-            {
-                body.pendingForce = Vector3.Zero;
-                continue;
-            }
-            var v = body.velocity;
-            if (body.useGravity) v += Gravity * dt;
-            v += body.pendingForce / body.mass * dt;
-            body.pendingForce = Vector3.Zero;
-            body.velocity = v;
-            var delta = v * dt;
-            if (delta != Vector3.Zero) MoveDynamic(i, body, delta);
-        }
+            if (StepBody(i, _bodies[i], dt)) moved++;
+        bodiesMovedLastStep = moved;
         DetectOverlaps();
+    }
+
+    /// <summary>Bodies the last step moved by their velocity: while there are none, everything is drawn where it is.</summary>
+    public int bodiesMovedLastStep { get; private set; }
+
+    /// <summary>
+    /// How far the game time has gone past the last step, as a share of a step (0 up to 1): where bodies that physics
+    /// moves are drawn between their last two states.
+    /// </summary>
+    public float stepFraction => (float)Math.Clamp(_accumulator / GameClock.FixedDeltaTime, 0, 1);
+
+    /// <summary>Moves one body for a step; true when its velocity moved it.</summary>
+    private bool StepBody(int index, Rigidbody body, float dt)
+    {
+        var from = body.transform.position;
+        body.stepMoved = false;
+        if (body.pendingMove is { } target)
+        {
+            body.pendingMove = null;
+            body.pendingForce = Vector3.Zero;
+            body.transform.position = target;
+            return false;
+        }
+        if (body.isKinematic)
+        {
+            body.pendingForce = Vector3.Zero;
+            return false;
+        }
+        var v = body.velocity;
+        if (body.useGravity) v += Gravity * dt;
+        v += body.pendingForce / body.mass * dt;
+        body.pendingForce = Vector3.Zero;
+        body.velocity = v;
+        var delta = v * dt;
+        if (delta != Vector3.Zero) MoveDynamic(index, body, delta);
+        var to = body.transform.position;
+        body.stepFrom = from;
+        body.stepTo = to;
+        body.stepMoved = to != from;
+        return body.stepMoved;
     }
 
     private void SortIfNeeded()

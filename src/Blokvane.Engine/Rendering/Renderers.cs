@@ -17,9 +17,39 @@ public sealed class MeshRenderer : Component
     /// <summary>World bounds of the drawn mesh.</summary>
     public Aabb bounds => Obb.FromMatrix(transform.localToWorldMatrix, Vector3.Zero, Vector3.One).Bounds();
 
+    private Carrier _carrier;
+
+    /// <summary>
+    /// The matrix the mesh is drawn with this frame: its world matrix, moved along with the rigid body that carries it
+    /// to where that body is drawn (<see cref="Rigidbody.drawPosition"/>).
+    /// </summary>
+    public Matrix4x4 drawMatrix => _carrier.DrawMatrix(this);
+
     protected internal override void OnEnable() => runtime.Render.Add(this);
 
     protected internal override void OnDisable() => runtime.Render.Remove(this);
+}
+
+/// <summary>The rigid body above a renderer, looked up again only when the hierarchy changes.</summary>
+internal struct Carrier
+{
+    private Rigidbody? _body;
+    private int _version;
+
+    public Matrix4x4 DrawMatrix(Component renderer)
+    {
+        var m = renderer.transform.localToWorldMatrix;
+        var physics = renderer.runtime.Physics;
+        if (physics.bodiesMovedLastStep == 0) return m;
+        int v = physics.hierarchyVersion;
+        if (_version != v)
+        {
+            _body = renderer.sceneObject.GetComponentInParent<Rigidbody>();
+            _version = v;
+        }
+        if (_body is { } body) m.Translation += body.drawOffset;
+        return m;
+    }
 }
 
 public enum SpriteDrawMode
@@ -47,6 +77,11 @@ public sealed class SpriteRenderer : Component
 
     /// <summary>Order among sprites drawn at the same place; higher draws on top.</summary>
     public int sortingOrder { get; set; }
+
+    private Carrier _carrier;
+
+    /// <summary>The matrix the sprite is drawn with this frame (see <see cref="MeshRenderer.drawMatrix"/>).</summary>
+    public Matrix4x4 drawMatrix => _carrier.DrawMatrix(this);
 
     protected internal override void OnEnable() => runtime.Render.Add(this);
 

@@ -7,9 +7,17 @@ namespace Tarn;
 
 /// <summary>
 /// Turns the finger's drag into motion of the board's rigid body. The drag is relative to the press: the finger's
-/// travel, scaled to whole board units and held to one axis at a time, gives a target that the board approaches
-/// through its velocity, inside the limits (see TouchController.Limits.cs). On release the board snaps onto whole units.
+/// travel, scaled to whole board units and held to one axis at a time, gives a target that the board approaches at the
+/// flow's share of the gap per second, inside the limits (see TouchController.Limits.cs). On release the board snaps
+/// onto whole units.
 /// </summary>
+/// <remarks>
+/// The drag runs before physics and moves the body itself, each frame by that frame's share of the way: the figure
+/// shows the pointer's move in the very frame that read it, and moves by an even share of the time in every frame.
+/// Left to the physics steps (50 a second under frames that come 60 a second), a velocity set here would move it one
+/// or two frames late, and in uneven jumps. The body's velocity still says how fast the drag moves it; the body is
+/// kinematic, so physics does not move it a second time, and its trigger contacts are found where it is drawn.
+/// </remarks>
 public sealed partial class TouchController : Component
 {
     /// <summary>Board units per full screen width of finger travel, when no camera says better (see <see cref="GainsAt"/>).</summary>
@@ -50,7 +58,7 @@ public sealed partial class TouchController : Component
 
     protected override void Start() => ReadCamera();
 
-    protected override void Update()
+    protected override void EarlyUpdate()
     {
         if (!GameManager.IsPlaying || rb is null)
         {
@@ -120,8 +128,7 @@ public sealed partial class TouchController : Component
         if (m < RestDistance) return;
         if (m < SnapDistance)
         {
-            body.velocity = Vector3.Zero;
-            body.MovePosition(new Vector3(MathF.Round(c.X), c.Y, MathF.Round(c.Z)));
+            Place(body, new Vector3(MathF.Round(c.X), c.Y, MathF.Round(c.Z)));
             return;
         }
         Approach(body, c, diff, m);
@@ -129,31 +136,47 @@ public sealed partial class TouchController : Component
 
     /// <summary>
     /// One frame of the way from <paramref name="c"/> towards a target <paramref name="diff"/> (of length
-    /// <paramref name="m"/>) away: the flow's share of the gap, through the velocity, never past the limits.
+    /// <paramref name="m"/>) away: the flow's share of the gap for this frame's time, never past the limits. The body
+    /// moves there now; its velocity is that frame's move over the frame's time.
     /// </summary>
     private void Approach(Rigidbody body, Vector3 c, Vector3 diff, float m)
     {
         float dt = runtime.Time.deltaTime;
         if (dt <= 0f) return; // game time stands still: no step to spread the move over
         var s = diff / m * (m * dt * RemoteValues.ControllerFlow);
-        body.velocity = (WithinLimits(c + s) - c) / dt;
+        var n = WithinLimits(c + s);
+        Kinematic(body);
+        body.velocity = (n - c) / dt;
+        body.position = n;
+    }
+
+    /// <summary>Stops the body and puts it at <paramref name="p"/> at once (a snap, a corner's re-anchor).</summary>
+    private static void Place(Rigidbody body, Vector3 p)
+    {
+        Kinematic(body);
+        body.velocity = Vector3.Zero;
+        body.position = p;
+    }
+
+    /// <summary>The drag moves the body itself: physics must not move it a second time by its velocity.</summary>
+    private static void Kinematic(Rigidbody body)
+    {
+        if (!body.isKinematic) body.isKinematic = true;
     }
 
     private void OnRelease()
     {
         var body = rb!;
         lockedTo = Lock.None;
-        body.velocity = Vector3.Zero;
         var c = body.position;
-        body.MovePosition(new Vector3(MathF.Round(c.X), c.Y, MathF.Round(c.Z)));
+        Place(body, new Vector3(MathF.Round(c.X), c.Y, MathF.Round(c.Z)));
     }
 
     private void Reanchor(Rigidbody body)
     {
-        body.velocity = Vector3.Zero;
         var p = body.position;
         var r = new Vector3(MathF.Round(p.X), MathF.Round(p.Y), MathF.Round(p.Z));
-        body.MovePosition(r);
+        Place(body, r);
         touchRBPosition = r;
         firstTouchPoint = prevTouchPoint;
     }

@@ -45,7 +45,8 @@ public sealed partial class CameraController
         bool onBoard = following || game?.runState is RunState.WaitingForFirstTouch;
         if (!following) offset *= MathF.Exp(-FollowReturnRate * MathF.Max(deltaTime, 0f));
         if (MathF.Abs(offset) < 1e-3f) offset = 0f;
-        if (onBoard && touch?.rb is { } body && playView is { } view && FollowRange(view, touch.figure, body.position) is var (least, most))
+        // Where the figure is drawn, so the view moves with what the player sees of it.
+        if (onBoard && touch?.rb is { } body && playView is { } view && FollowRange(view, touch.figure, body.drawPosition) is var (least, most))
             offset = least > most ? (least + most) / 2f : Math.Clamp(offset, least, most);
         if (offset == followOffset) return;
         followOffset = offset;

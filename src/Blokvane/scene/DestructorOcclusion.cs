@@ -12,7 +12,8 @@ namespace Tarn;
 /// Every frame, after everything has moved, each block whose top the body hides from the main camera gets its top
 /// drawn over the body: in its own colour, half see-through, inside a white line between two dark ones, so it reads on
 /// the light and the dark parts of any body and the player still sees which block stands there and whether it is a
-/// friend. The body's parts count by their boxes, which are never smaller than what they draw.
+/// friend. The body's parts count by their boxes, which are never smaller than what they draw. Blocks and parts are
+/// looked at where they are drawn this frame, so the outlines move with a body that physics carries.
 /// </summary>
 public sealed class DestructorOcclusion : Component
 {
@@ -83,7 +84,7 @@ public sealed class DestructorOcclusion : Component
             for (int i = 0; i < _parts.Length; i++)
             {
                 var part = _parts[i];
-                _boxes[i] = Obb.FromMatrix(part.transform.localToWorldMatrix, Vector3.Zero, Vector3.One);
+                _boxes[i] = Obb.FromMatrix(part.drawMatrix, Vector3.Zero, Vector3.One);
                 if (part.isActiveAndEnabled) reach.Encapsulate(_boxes[i].Bounds());
             }
             // A line of sight to any point of a top passes within TopReach of the one to its middle.
@@ -104,14 +105,14 @@ public sealed class DestructorOcclusion : Component
             var block = o.GetComponent<Block>();
             var cube = block?.meshRenderer;
             if (block is null || cube is null || !cube.isActiveAndEnabled) continue;
-            var top = cube.transform.localToWorldMatrix;
+            var top = cube.drawMatrix;
             var centre = Vector3.Transform(new Vector3(0, 0.5f, 0), top);
             var toward = centre - eye;
             float length = toward.Length();
             if (near.Raycast(new Ray(eye, toward / length), length, out _) < 0) continue;
             if (!Hides(eye, top)) continue;
             if (shown == _ghosts.Count) _ghosts.Add(new Ghost(this));
-            _ghosts[shown].Show(block, cube);
+            _ghosts[shown].Show(block, cube, top);
             shown++;
         }
         return shown;
@@ -170,13 +171,14 @@ public sealed class DestructorOcclusion : Component
             r.receiveShadows = false;
         }
 
-        public void Show(Block hidden, MeshRenderer cube)
+        /// <param name="drawn">The cube's matrix as drawn this frame.</param>
+        public void Show(Block hidden, MeshRenderer cube, in Matrix4x4 drawn)
         {
             block = hidden;
             var t = cube.transform;
             var colour = cube.material?.color ?? Color.Grey;
             _face.color = colour with { a = FaceOpacity };
-            _root.transform.position = t.TransformPoint(new Vector3(0, 0.5f, 0));
+            _root.transform.position = Vector3.Transform(new Vector3(0, 0.5f, 0), drawn);
             _root.transform.rotation = t.rotation;
             var s = t.lossyScale;
             _root.transform.localScale = new Vector3(s.X, 1, s.Z);

@@ -24,16 +24,19 @@ public sealed class FrameLogLaunchTests : IDisposable
         Assert.Equal(Blokvane.Engine.Diagnostics.FrameLog.Header, lines[0]);
         var frames = lines.Skip(1).Where(l => !l.StartsWith('#')).Select(l => l.Split(',')).ToList();
         Assert.Equal(400, frames.Count);
-        Assert.All(frames, f => Assert.Equal(12, f.Length));
+        int columns = Blokvane.Engine.Diagnostics.FrameLog.Header.Split(',').Length, notes = columns - 1;
+        Assert.All(frames, f => Assert.Equal(columns, f.Length));
         Assert.Equal(Enumerable.Range(1, 400).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), frames.Select(f => f[0]));
         // The splash lasts five seconds of game time at 60 frames a second; the game scene loads at its end and its
         // first frame builds the tutorial board.
-        var load = frames.Single(f => f[11].Contains("scene load", StringComparison.Ordinal));
+        var load = frames.Single(f => f[notes].Contains("scene load", StringComparison.Ordinal));
         Assert.InRange(int.Parse(load[0], System.Globalization.CultureInfo.InvariantCulture), 295, 310);
-        Assert.Contains(frames, f => f[11].Contains("board build", StringComparison.Ordinal));
+        Assert.Contains(frames, f => f[notes].Contains("board build", StringComparison.Ordinal));
         Assert.StartsWith("# summary: 400 frames; interval ms p50 ", lines[^1]);
         Assert.Contains("; work ms p50 ", lines[^1]);
         Assert.Contains("; over 25 ms: ", lines[^1]);
+        Assert.Contains("; present interval ms p50 ", lines[^1]);
+        Assert.Contains("; present gaps over 20 ms: ", lines[^1]);
     }
 
     [Fact]
