@@ -36,13 +36,13 @@ internal static class WindowAvailability
 {
     public static bool isCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static string? skipReason
-    {
-        get
-        {
-            if (isCi) return null;
-            var why = DisplayProbe.WhyNoDisplay();
-            return why is null ? null : why + " Run under xvfb-run to include the window tests.";
-        }
-    }
+    /// <summary>
+    /// Asked once per test run: the answer must be the same when the tests are found and when they run (a theory found
+    /// skipped but run unskipped gets no data rows), and each check is one more client of the X server, whose coming
+    /// and going as the last client makes the server reset under the other tests' windows.
+    /// </summary>
+    public static string? skipReason => isCi ? null : Probed.Value;
+
+    private static readonly Lazy<string?> Probed = new(static () =>
+        DisplayProbe.WhyNoDisplay() is { } why ? why + " Run under xvfb-run to include the window tests." : null);
 }

@@ -317,8 +317,10 @@ public sealed partial class Runtime
 
     internal void OnComponentAdded(Component c)
     {
-        bool hasUpdate = HasUpdateByType.GetOrAdd(c.GetType(), static t => Overrides(t, "Update"));
-        bool hasEarlyUpdate = HasEarlyUpdateByType.GetOrAdd(c.GetType(), static t => Overrides(t, "EarlyUpdate"));
+        // The component's own type carries the trimmer's keep-the-methods mark; a lambda's parameter would not.
+        var type = c.GetType();
+        if (!HasUpdateByType.TryGetValue(type, out bool hasUpdate)) HasUpdateByType[type] = hasUpdate = Overrides(type, "Update");
+        if (!HasEarlyUpdateByType.TryGetValue(type, out bool hasEarlyUpdate)) HasEarlyUpdateByType[type] = hasEarlyUpdate = Overrides(type, "EarlyUpdate");
         _components.Add(c);
         if (hasUpdate) _updating.Add(c);
         if (hasEarlyUpdate) _earlyUpdating.Add(c);
