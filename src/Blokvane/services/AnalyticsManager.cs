@@ -174,16 +174,17 @@ public sealed class AnalyticsManager : Component
     }
 
     /// <summary>
-    /// Reports an ad impression (0 banner, 1 interstitial, 2 rewarded): counts interstitials and rewarded videos on
+    /// Reports an ad impression of the <see cref="AdKind"/> value type (0 banner, 1 interstitial, 2 rewarded): counts interstitials and rewarded videos on
     /// the device, sends the milestone event when one is reached, then the impression event.
     /// </summary>
     public static void LogImpression(int type, string networkName, string placementId)
     {
-        var name = type switch
+        var kind = (AdKind)type;
+        var name = kind switch
         {
-            0 => "banner_impression",
-            1 => "interstitial_impression",
-            2 => "rewarded_impression",
+            AdKind.Banner => "banner_impression",
+            AdKind.Interstitial => "interstitial_impression",
+            AdKind.Rewarded => "rewarded_impression",
             _ => "",
         };
         if (name.Length == 0)
@@ -192,8 +193,8 @@ public sealed class AnalyticsManager : Component
             _log?.Warning($"Impression of unknown ad type {type} not reported.");
             return;
         }
-        if (type == 2) CountAndMilestone(RewardedCountKey, "rewarded_impression_", 2, 4, 9);
-        else if (type == 1) CountAndMilestone(InterstitialCountKey, "interstitial_impression_", 9, 19, 29);
+        if (kind == AdKind.Rewarded) CountAndMilestone(RewardedCountKey, "rewarded_impression_", 2, 4, 9);
+        else if (kind == AdKind.Interstitial) CountAndMilestone(InterstitialCountKey, "interstitial_impression_", 9, 19, 29);
         service?.LogEvent(name, [AnalyticsParameter.Of("network", networkName), AnalyticsParameter.Of("placement_id", placementId)]);
     }
 
