@@ -230,7 +230,7 @@ public sealed partial class AdManager
             catch (Exception e)
             {
                 // The reward is game code; its failure must not stop the next video from being requested.
-                _log?.Exception(e, "The rewarded video's reward action failed");
+                State.log?.Exception(e, "The rewarded video's reward action failed");
             }
         }
         RequestRewarded();
