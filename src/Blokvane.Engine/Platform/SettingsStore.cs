@@ -3,7 +3,22 @@ using System.Text.Json;
 
 namespace Blokvane.Engine;
 
-/// <summary>A persistent store of integers and texts by key. Every change is written at once.</summary>
+/// <summary>
+/// A persistent store of integers and texts by key. A read answers from memory and sees every change made before it.
+/// </summary>
+/// <remarks>
+/// How a change is kept is the store's own business. The game's file store (<see cref="JsonSettingsStore"/> made with
+/// its writer thread) writes asynchronously: a change only takes a snapshot of all values on the calling thread and
+/// hands it to a writer thread, and the call returns at once. The writer writes the snapshots in the order they were
+/// taken, one at a time; a snapshot taken while a write is under way waits for that write, and snapshots that pile up
+/// meanwhile are folded into one write of the latest, so the file never goes back to older values. Each write
+/// replaces the file whole and flushes the file, then its folder, to the disk; a write that fails is logged, the old
+/// file stays and the next change tries again. At exit (the store disposed, or the process told to end) the writer
+/// writes what is still waiting before it stops; a change after a dispose is written on the calling thread, and once
+/// the process is ending no write starts that the end could cut off half-way.
+/// <see cref="allWritten"/> says when nothing is waiting. Made without the writer thread, the file store writes each
+/// change before the call returns; the memory store keeps nothing between runs.
+/// </remarks>
 public interface ISettingsStore
 {
     bool HasKey(string key);

@@ -128,7 +128,7 @@ public sealed partial class GameManager
     public void OnStepAnimated()
     {
         Haptics.provider.Vibrate(HapticPreset.Success);
-        if (Level == -1)
+        if (IsTutorial)
         {
             // The tutorial ran on the values of the first start; the fetch may have brought new ones since.
             RemoteValues.SetRemoteValues();
@@ -139,7 +139,7 @@ public sealed partial class GameManager
         {
             StartTask(NextLevelAfterBoss());
         }
-        else if (Step == 3)
+        else if (Step == STEPS_PER_LEVEL)
         {
             StartTask(NextLevel());
         }

@@ -36,7 +36,7 @@ public sealed partial class GameManager
     /// <summary>The tutorial while the counter is −1; else the boss level when one is due, else the level in order.</summary>
     private static string ChooseLevelString()
     {
-        if (OrderIndex == -1) return LevelGenerator.TUTORIAL_LEVEL;
+        if (OrderIndex == TUTORIAL_LEVEL_COUNTER) return LevelGenerator.TUTORIAL_LEVEL;
         return IsBossLevel ? RemoteValues.BossLevelOrder[BossOrderIndex] : RemoteValues.LevelOrder[OrderIndex];
     }
 

@@ -82,7 +82,7 @@ public sealed partial class GameManager
         LogLevelEvent(false);
         yield return new WaitForSecondsRealtime(0.5f);
         _gameOverTask = null;
-        if (Level == -1)
+        if (IsTutorial)
         {
             // The tutorial has no continue offer: it simply starts again.
             ResetGameForNewLevel();

@@ -8,6 +8,12 @@ namespace Tarn;
 /// </summary>
 public sealed partial class GameManager : Component
 {
+    /// <summary>The value of <see cref="Level"/> (and of <see cref="OrderIndex"/>) while the tutorial is played.</summary>
+    public const int TUTORIAL_LEVEL_COUNTER = -1;
+
+    /// <summary>Steps of a normal level; <see cref="Step"/> equals it once the last step is completed.</summary>
+    public const int STEPS_PER_LEVEL = 3;
+
     public static GameManager? instance;
     public static int Step;
     public static int Level;
@@ -19,6 +25,9 @@ public sealed partial class GameManager : Component
     public static bool IsPlaying;
     public static bool IsAnimatingNextLevel = true;
     public static bool IsBossLevel;
+
+    /// <summary>The tutorial is on the board (or its run just ended).</summary>
+    public static bool IsTutorial => Level == TUTORIAL_LEVEL_COUNTER;
 
     /// <summary>Builds the boards; set in the scene.</summary>
     public LevelGenerator? lvlGen;

@@ -53,7 +53,7 @@ public sealed partial class LevelGenerator
     public void GenerateBoard()
     {
         runtime.frameTimer.Note("board build");
-        var section = ((Section)GameManager.Step).ToString();
+        var section = Sections.OfStep(GameManager.Step).ToString();
         ConfigureBlocks(TabularizeText(LevelString, section, GameManager.Step));
         var touch = GameManager.instance?.touchCont;
         if (touch is not null)
@@ -81,7 +81,7 @@ public sealed partial class LevelGenerator
         int i = 0;
         int minLine = NoLine, maxLine = 0, minCol = NoLine, maxCol = -NoLine;
         var colours = colorIndexListsForSections[GameManager.Step] ?? new List<int>();
-        var table = new LevelTable(data, LevelString, (Section)GameManager.Step);
+        var table = new LevelTable(data, LevelString, Sections.OfStep(GameManager.Step));
         foreach (var cell in TableReaders.ReadSteps(table))
         {
             int l = cell.line, c = cell.column;

@@ -12,7 +12,7 @@ public sealed partial class LevelGenerator
     public void CreateNestedFigure()
     {
         for (int s = 0; s < 3; s++) (colorIndexListsForSections[s] ??= new List<int>()).Clear();
-        int nestCount = GameManager.OrderIndex == -1 ? 1 : 3;
+        int nestCount = GameManager.OrderIndex == GameManager.TUTORIAL_LEVEL_COUNTER ? 1 : GameManager.STEPS_PER_LEVEL;
         var data = TabularizeText(LevelString, nameof(Section.P), GameManager.Step);
         if (nestHolder is null || stepHolder is null) return;
 

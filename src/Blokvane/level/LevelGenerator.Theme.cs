@@ -17,8 +17,8 @@ public sealed partial class LevelGenerator
     /// <summary>Chooses the level's theme and applies it to the palette; the background follows the camera rig.</summary>
     public void SetColorTheme()
     {
-        configuredForBoss = GameManager.Level != -1 && GameManager.IsBossLevel;
-        if (GameManager.Level == -1)
+        configuredForBoss = !GameManager.IsTutorial && GameManager.IsBossLevel;
+        if (GameManager.IsTutorial)
         {
             var t = RemoteValues.TutorialTheme.TrimSplit(',');
             var t0 = t[0].ToColor();

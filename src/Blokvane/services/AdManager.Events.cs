@@ -96,12 +96,12 @@ public sealed partial class AdManager
     {
         if (impressionData is null || string.IsNullOrEmpty(impressionData.jsonRepresentation) || impressionData.publisherRevenue is null) return;
         AttributionManager.TrackAdRevenue(impressionData.jsonRepresentation);
-        int type;
-        if (adUnitId == bannerUnit) type = 0;
-        else if (adUnitId == interstitialUnit) type = 1;
-        else if (adUnitId == rewardedUnit) type = 2;
+        AdKind kind;
+        if (adUnitId == bannerUnit) kind = AdKind.Banner;
+        else if (adUnitId == interstitialUnit) kind = AdKind.Interstitial;
+        else if (adUnitId == rewardedUnit) kind = AdKind.Rewarded;
         else return;
-        AnalyticsManager.LogImpression(type, impressionData.networkName, impressionData.networkPlacementId);
+        AnalyticsManager.LogImpression((int)kind, impressionData.networkName, impressionData.networkPlacementId);
     }
 
     public void OnConsentStatusChangedEvent(ConsentStatus oldStatus, ConsentStatus newStatus, bool canCollectPersonalInfo)
@@ -230,7 +230,7 @@ public sealed partial class AdManager
             catch (Exception e)
             {
                 // The reward is game code; its failure must not stop the next video from being requested.
-                _log?.Exception(e, "The rewarded video's reward action failed");
+                State.log?.Exception(e, "The rewarded video's reward action failed");
             }
         }
         RequestRewarded();

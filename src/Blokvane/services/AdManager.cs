@@ -23,8 +23,14 @@ public sealed partial class AdManager : Component
     /// <summary>True from the moment a rewarded video is asked to show until it closes or fails to play.</summary>
     public static bool rewardedOpened;
 
+    private static readonly ServiceState<IAdNetwork> State = new();
+
     /// <summary>The network; the house ads unless a test or the start-up put another in before the controller starts.</summary>
-    public static IAdNetwork? network;
+    public static IAdNetwork? network
+    {
+        get => State.service;
+        set => State.service = value;
+    }
 
     /// <summary>The consent service; the desktop one unless set before.</summary>
     public static IConsentSdk? consent;
@@ -38,8 +44,6 @@ public sealed partial class AdManager : Component
     private static string[] _INTERSTITIAL_AD_UNITS = [AdSettings.DefaultInterstitialUnit];
     private static string[] _REWARDED_VIDEO_AD_UNITS = [AdSettings.DefaultRewardedUnit];
     private static Action? _rewardedAction;
-    private static ISettingsStore? _settings;
-    private static EngineLog? _log;
 
     private ConsentStatus _currentConsentStatus;
     private bool _canCollectPersonalInfo;
@@ -53,7 +57,7 @@ public sealed partial class AdManager : Component
     {
         instance = null;
         rewardedOpened = false;
-        network = null;
+        State.Reset();
         consent = null;
         internetReachable = null;
         _interstitialAvailable = false;
@@ -62,8 +66,6 @@ public sealed partial class AdManager : Component
         _INTERSTITIAL_AD_UNITS = [AdSettings.DefaultInterstitialUnit];
         _REWARDED_VIDEO_AD_UNITS = [AdSettings.DefaultRewardedUnit];
         _rewardedAction = null;
-        _settings = null;
-        _log = null;
     }
 
     internal static bool interstitialAvailable => _interstitialAvailable;
@@ -84,23 +86,18 @@ public sealed partial class AdManager : Component
     /// Gives the static checks (<see cref="HasNoAds"/> above all, which the camera asks while the scene wakes) their
     /// settings before the controller itself wakes; the scene build calls it.
     /// </summary>
-    public static void UseSettings(ISettingsStore settings, EngineLog log)
-    {
-        _settings = settings;
-        _log = log;
-    }
+    public static void UseSettings(ISettingsStore settings, EngineLog log) => State.Use(settings, log);
 
     protected override void Awake()
     {
         if (!SingleInstance.Claim(this, ref instance)) return;
         var services = runtime.services;
-        _settings = services.settings;
-        _log = services.log;
-        _BANNER_AD_UNITS = [AdSettings.BannerUnit(_settings, _log)];
-        _INTERSTITIAL_AD_UNITS = [AdSettings.InterstitialUnit(_settings, _log)];
-        _REWARDED_VIDEO_AD_UNITS = [AdSettings.RewardedUnit(_settings, _log)];
+        State.Use(services.settings, services.log);
+        _BANNER_AD_UNITS = [AdSettings.BannerUnit(services.settings, services.log)];
+        _INTERSTITIAL_AD_UNITS = [AdSettings.InterstitialUnit(services.settings, services.log)];
+        _REWARDED_VIDEO_AD_UNITS = [AdSettings.RewardedUnit(services.settings, services.log)];
         network ??= new HouseAdsNetwork(runtime);
-        consent ??= new ConsentLog(_log);
+        consent ??= new ConsentLog(services.log);
         AnalyticsManager.EnsureConfigured(services);
         AttributionManager.EnsureConfigured(services);
         Init();
@@ -109,7 +106,7 @@ public sealed partial class AdManager : Component
 
     protected override void Start()
     {
-        consent!.Initialize(AdSettings.ConsentAssetKey(_settings!, _log!));
+        consent!.Initialize(AdSettings.ConsentAssetKey(State.settings!, State.log!));
         network!.Initialize(rewardedUnit, AdSettings.MediatedNetworks, false, AdSettings.SdkLogLevelNone);
     }
 
@@ -142,7 +139,7 @@ public sealed partial class AdManager : Component
 
     private static float Now() => instance?.runtime.Time.realtimeSinceStartup ?? 0f;
 
-    private static void LogLine(string text) => _log?.Info(text);
+    private static void LogLine(string text) => State.log?.Info(text);
 
     private bool IsOnline() => internetReachable?.Invoke() ?? runtime.services.device.internetReachable;
 
@@ -150,7 +147,8 @@ public sealed partial class AdManager : Component
     public static bool HasNoAds()
     {
         if (BuildManager.isLoadingCustomCSV) return true;
-        return _settings is not null && _settings.HasKey(AdSettings.NoAdsKey) && _settings.GetInt(AdSettings.NoAdsKey) == AdSettings.NoAdsMarker(_settings);
+        var settings = State.settings;
+        return settings is not null && settings.HasKey(AdSettings.NoAdsKey) && settings.GetInt(AdSettings.NoAdsKey) == AdSettings.NoAdsMarker(settings);
     }
 
     /// <summary>Moves the reference of the interstitial cooldown to now + <paramref name="diff"/> seconds of real time.</summary>

@@ -9,31 +9,21 @@ namespace Tarn;
 /// the collector named by the setting "analytics_collector_url" (none by default). It has nothing to install, so its
 /// dependency check always answers available.
 /// </summary>
-public sealed class AnalyticsEventFile : IAnalyticsService
+public sealed class AnalyticsEventFile : EventFile, IAnalyticsService
 {
     public const string FileName = "analytics-events.jsonl";
     public const string CollectorUrlKey = "analytics_collector_url";
 
-    private readonly EventLogWriter _writer;
-
     public AnalyticsEventFile(string dataFolder, EngineLog log, TimeProvider? time = null, IEventCollector? collector = null)
+        : base(dataFolder, FileName, CollectorUrlKey, log, time, collector)
     {
-        _writer = new EventLogWriter(Path.Combine(dataFolder, FileName), log, time);
-        _writer.KeepWithinCap();
-        uploader = new EventLogUploader(_writer, collector ?? new HttpEventCollector(), log);
     }
-
-    public string path => _writer.path;
-
-    public EventLogWriter writer => _writer;
-
-    public EventLogUploader uploader { get; }
 
     public Task<AnalyticsDependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(AnalyticsDependencyStatus.Available);
 
     public void LogEvent(string name) => LogEvent(name, Array.Empty<AnalyticsParameter>());
 
-    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => _writer.Append(json =>
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => writer.Append(json =>
     {
         json.WriteString("name", name);
         json.WriteStartArray("params");

@@ -23,31 +23,28 @@ public sealed class AnalyticsManager : Component
     /// <summary>The entries of the remote-defaults text, handed to the remote configuration.</summary>
     public static Dictionary<string, string> defaults = new(StringComparer.Ordinal);
 
+    private static readonly ServiceState<IAnalyticsService> State = new();
+
     /// <summary>Where events go; the desktop event file unless a test or the start-up put another in.</summary>
-    public static IAnalyticsService? service;
+    public static IAnalyticsService? service
+    {
+        get => State.service;
+        set => State.service = value;
+    }
 
     /// <summary>The remote-configuration service to register the defaults with and to fetch; none until it is set.</summary>
     public static IRemoteConfigSource? remoteConfig;
 
-    private static ISettingsStore? _settings;
-    private static EngineLog? _log;
-
     internal static void ResetStatics()
     {
         defaults = new Dictionary<string, string>(StringComparer.Ordinal);
-        service = null;
+        State.Reset();
         remoteConfig = null;
-        _settings = null;
-        _log = null;
     }
 
     /// <summary>Puts in the desktop analytics service for this runtime, unless one is already in place.</summary>
-    public static void EnsureConfigured(PlatformServices services)
-    {
-        _settings ??= services.settings;
-        _log ??= services.log;
-        service ??= new AnalyticsEventFile(services.dataFolder, services.log);
-    }
+    public static void EnsureConfigured(PlatformServices services) =>
+        State.EnsureConfigured(services, static s => new AnalyticsEventFile(s.dataFolder, s.log));
 
     protected override void Awake()
     {
@@ -72,9 +69,8 @@ public sealed class AnalyticsManager : Component
     /// <summary>Hands finished uploads their answer and starts the next batches (the collectors come from the settings).</summary>
     public static void PumpUploadsNow()
     {
-        if (_settings is null) return;
-        if (service is AnalyticsEventFile file)
-            file.uploader.Pump(_settings.GetString(AnalyticsEventFile.CollectorUrlKey), AnalyticsEventFile.CollectorUrlKey);
+        if (State.settings is null) return;
+        if (service is EventFile file) file.PumpUpload(State.settings);
         AttributionManager.PumpUpload();
     }
 
@@ -84,10 +80,10 @@ public sealed class AnalyticsManager : Component
     /// </summary>
     public static Task InitAnalytics(string remoteDataText)
     {
-        RemoteDefaults.Parse(remoteDataText, defaults, _log, "remote-defaults");
+        RemoteDefaults.Parse(remoteDataText, defaults, State.log, "remote-defaults");
         if (service is null)
         {
-            _log?.Error("Analytics is not configured; events are not reported.");
+            State.log?.Error("Analytics is not configured; events are not reported.");
             return Task.CompletedTask;
         }
         // The completions run on a worker thread and only call the services, which are safe to call from there.
@@ -99,7 +95,7 @@ public sealed class AnalyticsManager : Component
                 SetDefaults();
                 return FetchDataAsync();
             }
-            _log?.Error($"Could not resolve all analytics dependencies: {status}");
+            State.log?.Error($"Could not resolve all analytics dependencies: {status}");
             return Task.CompletedTask;
         }, System.Threading.Tasks.TaskScheduler.Default).Unwrap();
     }
@@ -110,7 +106,7 @@ public sealed class AnalyticsManager : Component
         if (remoteConfig is null)
         {
             // The game's remote configuration may register the shipped defaults itself; this only says who did not.
-            _log?.Info("No remote-configuration source is attached to analytics; the remote defaults are not registered here.");
+            State.log?.Info("No remote-configuration source is attached to analytics; the remote defaults are not registered here.");
             return;
         }
         remoteConfig.SetDefaults(defaults);
@@ -128,7 +124,7 @@ public sealed class AnalyticsManager : Component
         }
         catch (Exception e)
         {
-            _log?.Warning($"Remote configuration fetch could not start: {e.Message}");
+            State.log?.Warning($"Remote configuration fetch could not start: {e.Message}");
             return Task.CompletedTask;
         }
         return fetch.ContinueWith(_ =>
@@ -140,7 +136,7 @@ public sealed class AnalyticsManager : Component
                     config.ActivateFetched();
                     break;
                 case RemoteFetchStatus.Failure:
-                    _log?.Info($"Remote configuration fetch failed: {info.failureReason}");
+                    State.log?.Info($"Remote configuration fetch failed: {info.failureReason}");
                     break;
             }
         }, System.Threading.Tasks.TaskScheduler.Default);
@@ -174,40 +170,42 @@ public sealed class AnalyticsManager : Component
     }
 
     /// <summary>
-    /// Reports an ad impression (0 banner, 1 interstitial, 2 rewarded): counts interstitials and rewarded videos on
+    /// Reports an ad impression of the <see cref="AdKind"/> value type (0 banner, 1 interstitial, 2 rewarded): counts interstitials and rewarded videos on
     /// the device, sends the milestone event when one is reached, then the impression event.
     /// </summary>
     public static void LogImpression(int type, string networkName, string placementId)
     {
-        var name = type switch
+        var kind = (AdKind)type;
+        var name = kind switch
         {
-            0 => "banner_impression",
-            1 => "interstitial_impression",
-            2 => "rewarded_impression",
+            AdKind.Banner => "banner_impression",
+            AdKind.Interstitial => "interstitial_impression",
+            AdKind.Rewarded => "rewarded_impression",
             _ => "",
         };
         if (name.Length == 0)
         {
             // An event without a name would be refused by any collector; say so instead of sending it.
-            _log?.Warning($"Impression of unknown ad type {type} not reported.");
+            State.log?.Warning($"Impression of unknown ad type {type} not reported.");
             return;
         }
-        if (type == 2) CountAndMilestone(RewardedCountKey, "rewarded_impression_", 2, 4, 9);
-        else if (type == 1) CountAndMilestone(InterstitialCountKey, "interstitial_impression_", 9, 19, 29);
+        if (kind == AdKind.Rewarded) CountAndMilestone(RewardedCountKey, "rewarded_impression_", 2, 4, 9);
+        else if (kind == AdKind.Interstitial) CountAndMilestone(InterstitialCountKey, "interstitial_impression_", 9, 19, 29);
         service?.LogEvent(name, [AnalyticsParameter.Of("network", networkName), AnalyticsParameter.Of("placement_id", placementId)]);
     }
 
     /// <summary>c is the count before this impression; the milestone goes out on the impression that brings it to c + 1.</summary>
     private static void CountAndMilestone(string key, string prefix, int m1, int m2, int m3)
     {
-        if (_settings is null) return;
-        if (!_settings.HasKey(key))
+        var settings = State.settings;
+        if (settings is null) return;
+        if (!settings.HasKey(key))
         {
-            _settings.SetInt(key, 1);
+            settings.SetInt(key, 1);
             return;
         }
-        int c = _settings.GetInt(key);
-        _settings.SetInt(key, c + 1);
+        int c = settings.GetInt(key);
+        settings.SetInt(key, c + 1);
         if (c == m1 || c == m2 || c == m3) service?.LogEvent(prefix + (c + 1).ToString(CultureInfo.InvariantCulture));
     }
 }

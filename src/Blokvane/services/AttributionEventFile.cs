@@ -8,33 +8,23 @@ namespace Tarn;
 /// {"time":…,"kind":"event","token":…} or {"time":…,"kind":"ad_revenue","source":…,"payload":{…}}, uploaded in batches
 /// to the collector of the setting "attribution_collector_url" (none by default).
 /// </summary>
-public sealed class AttributionEventFile : IAttributionService
+public sealed class AttributionEventFile : EventFile, IAttributionService
 {
     public const string FileName = "attribution-events.jsonl";
     public const string CollectorUrlKey = "attribution_collector_url";
 
-    private readonly EventLogWriter _writer;
-
     public AttributionEventFile(string dataFolder, EngineLog log, TimeProvider? time = null, IEventCollector? collector = null)
+        : base(dataFolder, FileName, CollectorUrlKey, log, time, collector)
     {
-        _writer = new EventLogWriter(Path.Combine(dataFolder, FileName), log, time);
-        _writer.KeepWithinCap();
-        uploader = new EventLogUploader(_writer, collector ?? new HttpEventCollector(), log);
     }
 
-    public string path => _writer.path;
-
-    public EventLogWriter writer => _writer;
-
-    public EventLogUploader uploader { get; }
-
-    public void TrackEvent(string token) => _writer.Append(json =>
+    public void TrackEvent(string token) => writer.Append(json =>
     {
         json.WriteString("kind", "event");
         json.WriteString("token", token);
     });
 
-    public void TrackAdRevenue(string source, string impressionJson) => _writer.Append(json =>
+    public void TrackAdRevenue(string source, string impressionJson) => writer.Append(json =>
     {
         json.WriteString("kind", "ad_revenue");
         json.WriteString("source", source);

@@ -16,25 +16,20 @@ public static class AttributionManager
     /// <summary>The source name the attribution service files ad revenue of the house-ad mediation under.</summary>
     public const string AdRevenueSource = "house_ads_mediation";
 
-    public static IAttributionService? service;
+    private static readonly ServiceState<IAttributionService> State = new();
 
-    private static ISettingsStore? _settings;
-    private static EngineLog? _log;
-
-    internal static void ResetStatics()
+    /// <summary>Where events go; the desktop event file unless a test or the start-up put another in.</summary>
+    public static IAttributionService? service
     {
-        service = null;
-        _settings = null;
-        _log = null;
+        get => State.service;
+        set => State.service = value;
     }
+
+    internal static void ResetStatics() => State.Reset();
 
     /// <summary>Puts in the desktop attribution service for this runtime, unless one is already in place.</summary>
-    public static void EnsureConfigured(PlatformServices services)
-    {
-        _settings ??= services.settings;
-        _log ??= services.log;
-        service ??= new AttributionEventFile(services.dataFolder, services.log);
-    }
+    public static void EnsureConfigured(PlatformServices services) =>
+        State.EnsureConfigured(services, static s => new AttributionEventFile(s.dataFolder, s.log));
 
     public static string TokenA => Token(TokenAKey, DefaultTokenA);
 
@@ -65,16 +60,16 @@ public static class AttributionManager
 
     internal static void PumpUpload()
     {
-        if (_settings is not null && service is AttributionEventFile file)
-            file.uploader.Pump(_settings.GetString(AttributionEventFile.CollectorUrlKey), AttributionEventFile.CollectorUrlKey);
+        if (State.settings is { } settings && service is EventFile file) file.PumpUpload(settings);
     }
 
     private static string Token(string key, string fallback)
     {
-        if (_settings is null || !_settings.HasKey(key)) return fallback;
-        var value = _settings.GetString(key);
+        var settings = State.settings;
+        if (settings is null || !settings.HasKey(key)) return fallback;
+        var value = settings.GetString(key);
         if (value.Length == 6 && value.All(static c => c is (>= 'a' and <= 'z') or (>= '0' and <= '9'))) return value;
-        _log?.Error($"Setting '{key}' is not an attribution token (six lowercase letters or digits): '{Quoted.Text(value)}'; the build's token is used.");
+        State.log?.Error($"Setting '{key}' is not an attribution token (six lowercase letters or digits): '{Quoted.Text(value)}'; the build's token is used.");
         return fallback;
     }
 }

@@ -66,5 +66,5 @@ public sealed partial class BuildManager
     }
 
     /// <summary>The tutorial's picture has a single nest; every other level has one per step.</summary>
-    private static int NestCountForCheck() => GameManager.OrderIndex == -1 ? 1 : 3;
+    private static int NestCountForCheck() => GameManager.OrderIndex == GameManager.TUTORIAL_LEVEL_COUNTER ? 1 : GameManager.STEPS_PER_LEVEL;
 }

@@ -270,18 +270,23 @@ public static class Texts
     /// <summary>The HUD's level label: the tutorial, a boss level, or the level number (Level + 1).</summary>
     public static string LevelLabel(int level, bool isBoss, bool tutorialCase = true)
     {
-        if (tutorialCase && level == -1) return current == Language.English ? "Tutorial" : "向导\0\0";
+        // The Chinese label keeps the NUL padding of the game's own HUD text, so players and the tests see the very
+        // string it always showed; the font draws a NUL as nothing and gives it no width, so the label looks and
+        // centres exactly as "向导" would.
+        if (tutorialCase && level == GameManager.TUTORIAL_LEVEL_COUNTER) return current == Language.English ? "Tutorial" : "向导\0\0";
         if (isBoss) return "BOSS LEVEL";
         return (current == Language.English ? "Level " : "关卡") + Number(level + 1);
     }
 
     /// <summary>The step label: empty on the tutorial and boss levels, else "2/3".</summary>
-    public static string StepLabel(int level, int step, bool isBoss) => level == -1 || isBoss ? "" : Number(step + 1) + "/3";
+    public static string StepLabel(int level, int step, bool isBoss) => level == GameManager.TUTORIAL_LEVEL_COUNTER || isBoss ? "" : Number(step + 1) + "/3";
 
     /// <summary>The level-complete title; Level has already moved on, so 0 means the tutorial was finished.</summary>
     public static string LevelCompleted(int level)
     {
         if (current == Language.English) return level != 0 ? "Level " + Number(level) + " complete!" : "Tutorial complete!";
+        // As with the tutorial label, the NULs are the padding of the game's own titles: they draw nothing and take no
+        // width, so the "!" sits right after "完成" on screen while the strings stay the ones the game always had.
         return level != 0 ? "关卡" + Number(level) + " 完成\0\0\0!" : "向导完成\0\0\0\0\0\0!";
     }
 
