@@ -214,8 +214,11 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
     }
 
-    private static HashSet<string> SessionFolders() =>
-        Directory.GetDirectories(Path.GetTempPath(), "blokvane-session-*").ToHashSet(StringComparer.Ordinal);
+    // The game's temporary folders go into one of the test's own, where no other process on the machine makes any.
+    private string childTemp => Directory.CreateDirectory(Path.Combine(_scratch, "tmp")).FullName;
+
+    private HashSet<string> SessionFolders() =>
+        Directory.GetDirectories(childTemp, "blokvane-session-*").ToHashSet(StringComparer.Ordinal);
 
     private (int code, string stdout, string stderr) Run(string workingDirectory, string? game, params string[] args)
     {
@@ -230,6 +233,7 @@ public sealed class CommandLineTests : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = Directory.CreateDirectory(Path.Combine(_scratch, "home")).FullName;
         psi.Environment.Remove("XDG_DATA_HOME");
+        psi.Environment["TMPDIR"] = childTemp;
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
