@@ -266,14 +266,32 @@ public sealed class LevelDownloadTests : IDisposable
     public void An_empty_field_drops_a_download_in_progress()
     {
         var manager = Boot();
-        manager.levelNoInput!.text = "12";
-        manager.OnInputChangeLevelNo();
-        Assert.True(manager.isDownloading);
-        manager.levelNoInput.text = "";
-        manager.OnInputChangeLevelNo();
-        Assert.False(manager.isDownloading);
+        // The server holds its first answer back until the download has been dropped, then lets it go.
+        using var received = new ManualResetEventSlim();
+        using var hold = new ManualResetEventSlim();
+        using var answered = new ManualResetEventSlim();
+        _server.RequestReceived += _ =>
+        {
+            received.Set();
+            hold.Wait(TimeSpan.FromSeconds(10));
+        };
+        _server.RequestAnswered += (_, _) => answered.Set();
+        try
+        {
+            manager.levelNoInput!.text = "12";
+            manager.OnInputChangeLevelNo();
+            Assert.True(manager.isDownloading);
+            Assert.True(_game.RunUntil(() => received.IsSet, 10), "the download never reached the server");
+            manager.levelNoInput.text = "";
+            manager.OnInputChangeLevelNo();
+            Assert.False(manager.isDownloading);
+        }
+        finally
+        {
+            hold.Set();
+        }
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken), "the held answer was never sent");
         _game.RunSeconds(0.5);
-        Thread.Sleep(100);
         _game.RunFrames(5);
         AssertNoTables();
         Assert.False(BuildManager.isLoadingCustomCSV);
