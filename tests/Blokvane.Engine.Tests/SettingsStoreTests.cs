@@ -198,7 +198,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void A_folder_that_cannot_be_written_gives_a_session_that_plays_on_without_saving()
     {
         var folder = ReadOnlyFolder.Make(_folder);
-        if (folder is null) return; // no folder refuses writes here (root outside Linux)
+        RunTimeSkip.When(folder is null, "needs a folder that refuses writes: none does here (root outside Linux)");
         var store = new JsonSettingsStore(Path.Combine(folder, "settings.json"), _log);
         Assert.NotNull(store.notSavingReason);
         store.SetInt("level", 7);

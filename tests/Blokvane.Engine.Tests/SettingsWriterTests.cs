@@ -27,10 +27,10 @@ public sealed class SettingsWriterTests : IDisposable
         {
             Interlocked.Increment(ref writes);
             writing.Set();
-            release.Wait(TimeSpan.FromSeconds(10));
+            release.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
         };
         store.SetInt("level", 1);
-        Assert.True(writing.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
         // The writer is held inside its first write: changes still return at once, and fold into one next write.
         for (int i = 2; i <= 50; i++) store.SetInt("level", i);
         store.SetString("name", "last");
@@ -102,13 +102,13 @@ public sealed class SettingsWriterTests : IDisposable
         store.beforeReplace = () =>
         {
             writing.Set();
-            release.Wait(TimeSpan.FromSeconds(10));
+            release.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
         };
         Assert.True(store.allWritten);
 
         store.SetInt("level", 7);
         Assert.False(store.allWritten);
-        Assert.True(writing.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
         // The temporary file is flushed, but the rename has not happened: not done yet.
         Assert.False(store.allWritten);
         release.Set();
@@ -131,17 +131,17 @@ public sealed class SettingsWriterTests : IDisposable
         store.beforeReplace = () =>
         {
             writing.Set();
-            release.Wait(TimeSpan.FromSeconds(10));
+            release.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
         };
-        var game = Task.Run(() => store.SetInt("level", 4));
-        Assert.True(writing.Wait(TimeSpan.FromSeconds(10)));
+        var game = Task.Run(() => store.SetInt("level", 4), TestContext.Current.CancellationToken);
+        Assert.True(writing.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
 
         // SIGTERM now: the end waits for the rename under way (it cannot end while the write is held).
-        var ending = Task.Run(store.EndOfProcess);
-        Assert.NotSame(ending, await Task.WhenAny(ending, Task.Delay(50)));
+        var ending = Task.Run(store.EndOfProcess, TestContext.Current.CancellationToken);
+        Assert.NotSame(ending, await Task.WhenAny(ending, Task.Delay(50, TestContext.Current.CancellationToken)));
         release.Set();
-        await ending.WaitAsync(TimeSpan.FromSeconds(10));
-        await game.WaitAsync(TimeSpan.FromSeconds(10));
+        await ending.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        await game.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
         Assert.Equal(4, new JsonSettingsStore(FilePath, _log).GetInt("level"));
         Assert.False(File.Exists(FilePath + ".tmp"));
 

@@ -276,18 +276,19 @@ public sealed class LevelServerProcessTests : IDisposable
     [InlineData(192)]
     public void A_flood_of_connections_past_the_file_handle_limit_leaves_the_server_serving(int handles)
     {
-        if (!OperatingSystem.IsLinux()) return; // the limit is set with the shell's ulimit
+        RunTimeSkip.Unless(OperatingSystem.IsLinux(), "needs Linux: the limit is set with the shell's ulimit");
         var (process, port, output) = Start(_folder.root, handles);
         var flood = new List<TcpClient>();
         try
         {
             Assert.Equal(200, Get(port, "/quorvik/sawlevels/012/A.csv"));
             for (int i = 0; i < 2 * handles; i++) flood.Add(new TcpClient("127.0.0.1", port));
-            Thread.Sleep(1000);
             Assert.False(process.HasExited, "the server died under the flood:\n" + output);
             foreach (var c in flood) c.Dispose();
             flood.Clear();
 
+            // Connections are taken in the order they came: this answer comes only after the server has taken in
+            // every connection of the flood, so no wait is needed for the flood to reach it.
             Assert.Equal(200, Get(port, "/quorvik/sawlevels/012/B.csv"));
             Assert.Equal(200, Get(port, "/quorvik/sawlevels/012/C.csv"));
             Assert.False(process.HasExited, "the server died:\n" + output);
@@ -301,7 +302,8 @@ public sealed class LevelServerProcessTests : IDisposable
     [Fact]
     public void Running_out_of_file_handles_while_serving_is_waited_out_and_serving_goes_on()
     {
-        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/prlimit")) return;
+        RunTimeSkip.Unless(OperatingSystem.IsLinux(), "needs Linux: the limit is changed on the running server with prlimit");
+        RunTimeSkip.Unless(File.Exists("/usr/bin/prlimit"), "needs prlimit (util-linux) installed");
         var (process, port, output) = Start(_folder.root, 4096);
         var flood = new List<TcpClient>();
         try
@@ -330,7 +332,7 @@ public sealed class LevelServerProcessTests : IDisposable
     [Fact]
     public void The_command_prints_each_request_path_escaped()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        RunTimeSkip.Unless(OperatingSystem.IsLinux(), "needs Linux: the server is started from the shell with its ulimit");
         var (process, port, output) = Start(_folder.root, 4096);
         try
         {

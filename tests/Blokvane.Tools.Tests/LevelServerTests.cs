@@ -80,11 +80,11 @@ public sealed class LevelServerTests : IDisposable
     [Fact]
     public async Task An_IPv6_address_is_served_at_a_base_address_a_client_can_use()
     {
-        if (!Socket.OSSupportsIPv6) return;
+        RunTimeSkip.Unless(Socket.OSSupportsIPv6, "needs IPv6 on this machine");
         using var server = new LevelServer(_folder.root, 0, System.Net.IPAddress.IPv6Loopback);
         Assert.Equal($"http://[::1]:{server.port}", server.baseAddress);
         using var http = new HttpClient();
-        Assert.Equal(LevelFolder.Shipped("001", "A"), await http.GetStringAsync(server.baseAddress + "/quorvik/sawlevels/012/A.csv"));
+        Assert.Equal(LevelFolder.Shipped("001", "A"), await http.GetStringAsync(server.baseAddress + "/quorvik/sawlevels/012/A.csv", TestContext.Current.CancellationToken));
     }
 
     [Fact]

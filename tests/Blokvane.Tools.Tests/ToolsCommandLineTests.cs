@@ -37,7 +37,7 @@ public sealed class ToolsCommandLineTests : IDisposable
     {
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
         {
             process.Kill(entireProcessTree: true);
@@ -174,18 +174,18 @@ public sealed class ToolsCommandLineTests : IDisposable
     [Fact]
     public async Task Ctrl_C_stops_the_server_with_exit_0_and_nothing_but_its_own_lines_was_printed()
     {
-        if (!OperatingSystem.IsLinux()) return; // the interrupt is sent with kill
+        RunTimeSkip.Unless(OperatingSystem.IsLinux(), "needs Linux: the interrupt is sent with kill");
         using var folder = new LevelFolder().Copy("001", "012");
         using var process = Process.Start(Tools(_scratch, ["serve-levels", "--dir", folder.root, "--port", "0"]))!;
-        var stderr = process.StandardError.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         var first = process.StandardOutput.ReadLine() ?? "";
         var port = int.Parse(System.Text.RegularExpressions.Regex.Match(first, @"at http://127\.0\.0\.1:(\d+)/").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         using (var http = new HttpClient())
         {
-            Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync($"http://127.0.0.1:{port}/quorvik/sawlevels/012/A.csv")).StatusCode);
-            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync($"http://127.0.0.1:{port}/quorvik/sawlevels/012/Z.csv")).StatusCode);
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync($"http://127.0.0.1:{port}/quorvik/sawlevels/012/A.csv", TestContext.Current.CancellationToken)).StatusCode);
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync($"http://127.0.0.1:{port}/quorvik/sawlevels/012/Z.csv", TestContext.Current.CancellationToken)).StatusCode);
         }
-        using (var interrupt = Process.Start("kill", $"-INT {process.Id}")) await interrupt.WaitForExitAsync();
+        using (var interrupt = Process.Start("kill", $"-INT {process.Id}")) await interrupt.WaitForExitAsync(TestContext.Current.CancellationToken);
         using (var patience = new CancellationTokenSource(TimeSpan.FromSeconds(20)))
         {
             try

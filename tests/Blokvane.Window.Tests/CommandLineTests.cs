@@ -93,7 +93,7 @@ public sealed class CommandLineTests : IDisposable
     {
         Directory.CreateDirectory(_scratch);
         var argv = args.Split(' ').Select(Expand).ToList();
-        if (argv.Contains(ReadOnlyFolderUnavailable)) return; // nothing refuses writes here (root outside Linux)
+        RunTimeSkip.When(argv.Contains(ReadOnlyFolderUnavailable), "needs a folder that refuses writes: none does here (root outside Linux)");
         var (exit, stdout, stderr) = Run(where == "repo" ? Repository.root : _scratch, null, [.. argv]);
         var output = stdout + stderr;
         Assert.True(exit == code, $"{args}: exit {exit}, expected {code}:\n{output}");
@@ -214,11 +214,11 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
     }
 
-    // The game's temporary folders go into one of the test's own, where no other process on the machine makes any.
-    private string childTemp => Directory.CreateDirectory(Path.Combine(_scratch, "tmp")).FullName;
+    /// <summary>The game's temporary folder is the run's own, so another game on this machine cannot leave one in it.</summary>
+    private string TempFolder => Directory.CreateDirectory(Path.Combine(_scratch, "tmp")).FullName;
 
     private HashSet<string> SessionFolders() =>
-        Directory.GetDirectories(childTemp, "blokvane-session-*").ToHashSet(StringComparer.Ordinal);
+        Directory.GetDirectories(TempFolder, "blokvane-session-*").ToHashSet(StringComparer.Ordinal);
 
     private (int code, string stdout, string stderr) Run(string workingDirectory, string? game, params string[] args)
     {
@@ -233,7 +233,7 @@ public sealed class CommandLineTests : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = Directory.CreateDirectory(Path.Combine(_scratch, "home")).FullName;
         psi.Environment.Remove("XDG_DATA_HOME");
-        psi.Environment["TMPDIR"] = childTemp;
+        psi.Environment["TMPDIR"] = TempFolder;
         using var process = Process.Start(psi)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();

@@ -5,7 +5,6 @@ using Blokvane.Engine.Raylib;
 using Blokvane.Engine.Rendering;
 using Blokvane.Engine.UI;
 using Tarn;
-using Xunit.Abstractions;
 
 namespace Blokvane.Window.Tests;
 

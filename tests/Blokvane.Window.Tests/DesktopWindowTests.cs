@@ -15,7 +15,7 @@ public sealed class DesktopWindowTests(WindowFixture window)
         {
             // CI installs fonts-noto-cjk; a machine without any Chinese font keeps the blank it always had.
             Assert.False(WindowAvailability.isCi, "no system font with Chinese characters, though CI installs fonts-noto-cjk");
-            return;
+            RunTimeSkip.Unless(false, "needs a system font with Chinese characters (fonts-noto-cjk)");
         }
         var backend = window.backend;
         const int Dragon = 0x9F8D; // 龍: far outside the game's own texts

@@ -12,7 +12,7 @@ public sealed class DisplayProbeTests
     [Fact]
     public void A_dead_or_missing_socket_is_refused_with_a_reason_and_a_real_display_passes()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        RunTimeSkip.Unless(OperatingSystem.IsLinux(), "needs Linux: the probe checks X11 sockets there");
         Directory.CreateDirectory("/tmp/.X11-unix");
         // Other X servers on this machine (the tests' own screens among them) hold numbers too: take three free ones.
         int number;

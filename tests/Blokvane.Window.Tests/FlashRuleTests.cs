@@ -1,5 +1,4 @@
 using Tarn;
-using Xunit.Abstractions;
 
 namespace Blokvane.Window.Tests;
 

@@ -51,7 +51,7 @@ public sealed class GameProcessTests : IDisposable
     [Fact]
     public void Without_a_display_the_game_says_so_and_exits_non_zero_before_opening_a_window()
     {
-        if (!OperatingSystem.IsLinux()) return; // the display check is the X11/Wayland one
+        RunTimeSkip.Unless(OperatingSystem.IsLinux(), "needs Linux: the display check is the X11/Wayland one");
         var (code, output) = RunGame(new() { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, "--frames", "5", "--data-dir", Path.Combine(_folder, "data"));
         Assert.Equal(3, code);
         Assert.Contains("No display", output, StringComparison.Ordinal);

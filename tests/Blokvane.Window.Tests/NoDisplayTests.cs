@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
@@ -220,22 +221,19 @@ public sealed class NoDisplayTests : IDisposable
 /// <summary>A test that starts virtual X servers of its own: skipped where Xvfb is not installed, except under CI.</summary>
 public sealed class XvfbFactAttribute : FactAttribute
 {
-    public XvfbFactAttribute()
-    {
-        if (XvfbTheoryAttribute.SkipReason is { } why) Skip = why;
-    }
+    public XvfbFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) => this.SkipAtStartUnless(typeof(XvfbTheoryAttribute), nameof(XvfbTheoryAttribute.ready), XvfbTheoryAttribute.Needs);
 }
 
 public sealed class XvfbTheoryAttribute : TheoryAttribute
 {
     public const string Xvfb = "/usr/bin/Xvfb";
 
-    public XvfbTheoryAttribute()
-    {
-        if (SkipReason is { } why) Skip = why;
-    }
+    public const string Needs = "needs Linux with Xvfb installed (" + Xvfb + "): the test starts virtual X servers of its own";
 
-    internal static string? SkipReason =>
-        !OperatingSystem.IsLinux() ? "Virtual X servers are a Linux matter."
-        : !WindowAvailability.isCi && !File.Exists(Xvfb) ? "Xvfb is not installed." : null;
+    public XvfbTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) => this.SkipAtStartUnless(typeof(XvfbTheoryAttribute), nameof(ready), Needs);
+
+    /// <summary>Checked as the test starts (the runner reads it by name).</summary>
+    public static bool ready => RunTimeSkip.Check(OperatingSystem.IsLinux() && (WindowAvailability.isCi || File.Exists(Xvfb)), Needs);
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Blokvane.Engine.Raylib;
 using Blokvane.Engine.Rendering;
 using Tarn;
-using Xunit.Abstractions;
 
 namespace Blokvane.Window.Tests;
 

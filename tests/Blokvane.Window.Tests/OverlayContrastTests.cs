@@ -3,7 +3,6 @@ using Blokvane.Engine.Raylib;
 using Blokvane.Engine.UI;
 using Tarn;
 using Tarn.AutoPlay;
-using Xunit.Abstractions;
 
 namespace Blokvane.Window.Tests;
 
@@ -74,7 +73,9 @@ public sealed class OverlayContrastTests(WindowFixture window, ITestOutputHelper
     public void The_level_complete_title_stands_out_on_every_boss_themes_finish(int width, int height)
     {
         var failures = new List<string>();
-        foreach (var (boss, index) in Themes().Where(t => t.boss))
+        // The themes are known once a game has booted: this test may be the first of its collection to run.
+        Boot(window.NewRuntime(w => new FocusedWindow(w)));
+        foreach (var (boss, index) in Themes().Where(t => t.boss).ToList())
         {
             var runtime = window.NewRuntime(w => new FocusedWindow(w));
             try

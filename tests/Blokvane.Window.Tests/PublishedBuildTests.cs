@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -233,23 +234,33 @@ internal static class PublishedBuild
 /// </summary>
 public sealed class PublishedBuildFactAttribute : FactAttribute
 {
-    public PublishedBuildFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "The published build under test is the Linux one.";
-        else if (PublishedBuild.folder.Length == 0) Skip = "BLOKVANE_PUBLISHED does not name an unpacked build (.ci/run makes one with tools-dev/publish.sh).";
-        else if (WindowAvailability.skipReason is { } why) Skip = why;
-    }
+    public PublishedBuildFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) =>
+        this.SkipAtStartUnless(typeof(PublishedBuildFactAttribute), nameof(ready), WhyNot(x11Tools: false) ?? NotReady);
 
     /// <summary>The test reads the window's properties with xdotool and xprop (.ci/run installs both).</summary>
     public bool needsX11Tools
     {
-        get => false;
+        get => SkipUnless == nameof(readyWithX11Tools);
         init
         {
-            if (value && Skip is null && !WindowAvailability.isCi && !(File.Exists(XdoTool.Path) && File.Exists(PublishedBuildTests.XpropPath)))
-                Skip = "xdotool or xprop is not installed.";
+            if (value) this.SkipAtStartUnless(typeof(PublishedBuildFactAttribute), nameof(readyWithX11Tools), WhyNot(x11Tools: true) ?? NotReady);
         }
     }
+
+    private const string NotReady = "needs BLOKVANE_PUBLISHED naming an unpacked Linux build, and an X display";
+
+    /// <summary>Checked as the test starts (the runner reads these by name).</summary>
+    public static bool ready => RunTimeSkip.Check(WhyNot(x11Tools: false) is null, WhyNot(x11Tools: false) ?? NotReady);
+
+    public static bool readyWithX11Tools => RunTimeSkip.Check(WhyNot(x11Tools: true) is null, WhyNot(x11Tools: true) ?? NotReady);
+
+    private static string? WhyNot(bool x11Tools) =>
+        !OperatingSystem.IsLinux() ? "needs Linux: the published build under test is the Linux one"
+        : PublishedBuild.folder.Length == 0 ? "needs BLOKVANE_PUBLISHED naming an unpacked build (.ci/run makes one with tools-dev/publish.sh)"
+        : WindowAvailability.skipReason is { } why ? why
+        : x11Tools && !WindowAvailability.isCi && !(File.Exists(XdoTool.Path) && File.Exists(PublishedBuildTests.XpropPath)) ? "needs xdotool and xprop installed"
+        : null;
 }
 
 /// <summary>The window's frame count is exact at its smallest: one frame is the captured one, and then the game ends.</summary>

@@ -4,7 +4,6 @@ using Blokvane.Engine;
 using Blokvane.Engine.Raylib;
 using Blokvane.Engine.Rendering;
 using Tarn;
-using Xunit.Abstractions;
 
 namespace Blokvane.Window.Tests;
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Diagnostics;
 
 namespace Blokvane.Window.Tests;
@@ -84,25 +85,25 @@ internal sealed class VirtualScreen : IDisposable
 /// <summary>A test on screens of its own: needs Xvfb, xdotool and xprop (.ci/run installs them; elsewhere their absence skips it).</summary>
 public sealed class VirtualScreenFactAttribute : FactAttribute
 {
-    public VirtualScreenFactAttribute()
-    {
-        if (VirtualScreenAvailability.skipReason is { } why) Skip = why;
-    }
+    public VirtualScreenFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) =>
+        this.SkipAtStartUnless(typeof(VirtualScreenAvailability), nameof(VirtualScreenAvailability.ready), VirtualScreenAvailability.Needs);
 }
 
 public sealed class VirtualScreenTheoryAttribute : TheoryAttribute
 {
-    public VirtualScreenTheoryAttribute()
-    {
-        if (VirtualScreenAvailability.skipReason is { } why) Skip = why;
-    }
+    public VirtualScreenTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) =>
+        this.SkipAtStartUnless(typeof(VirtualScreenAvailability), nameof(VirtualScreenAvailability.ready), VirtualScreenAvailability.Needs);
 }
 
-internal static class VirtualScreenAvailability
+/// <summary>What a test on screens of its own needs, checked as it starts (the runner reads it by name).</summary>
+public static class VirtualScreenAvailability
 {
-    public static string? skipReason =>
-        !OperatingSystem.IsLinux() ? "Virtual screens are X servers on Linux."
-        : WindowAvailability.isCi ? null
-        : !File.Exists(VirtualScreen.XvfbPath) || !File.Exists(XdoTool.Path) || !File.Exists(PublishedBuildTests.XpropPath) ? "Xvfb, xdotool or xprop is not installed."
-        : null;
+    public const string Needs = "needs Linux with Xvfb, xdotool and xprop installed: virtual screens are X servers of the test's own";
+
+    public static bool ready => RunTimeSkip.Check(
+        OperatingSystem.IsLinux()
+        && (WindowAvailability.isCi || (File.Exists(VirtualScreen.XvfbPath) && File.Exists(XdoTool.Path) && File.Exists(PublishedBuildTests.XpropPath))),
+        Needs);
 }

@@ -1,48 +1,50 @@
+using System.Runtime.CompilerServices;
 using Blokvane.Engine.Raylib;
 
 namespace Blokvane.Window.Tests;
 
 /// <summary>
-/// A test that needs a real window. Without a display it is skipped, so a developer without X still gets a clean run;
-/// under CI (CI=true) it always runs, so a broken virtual display fails loudly instead of hiding as a skip.
+/// A test that needs a real window. Without a display it skips as it starts, with the reason printed, so a developer
+/// without X still gets a clean run and sees why; under CI (CI=true) it always runs, so a broken virtual display fails
+/// loudly instead of hiding as a skip.
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (WindowAvailability.skipReason is { } why) Skip = why;
-    }
+    public WindowFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) => this.SkipAtStartUnless(typeof(WindowAvailability), nameof(WindowAvailability.display), WindowAvailability.NoDisplay);
 
     /// <summary>The test presses real keys with xdotool (.ci/run installs it; elsewhere its absence skips the test).</summary>
     public bool needsXdotool
     {
-        get => false;
+        get => SkipUnless == nameof(WindowAvailability.displayAndXdotool);
         init
         {
-            if (value && Skip is null && !WindowAvailability.isCi && !File.Exists(XdoTool.Path)) Skip = "xdotool is not installed.";
+            if (value) this.SkipAtStartUnless(typeof(WindowAvailability), nameof(WindowAvailability.displayAndXdotool), WindowAvailability.NoDisplayOrXdotool);
         }
     }
 }
 
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
-    {
-        if (WindowAvailability.skipReason is { } why) Skip = why;
-    }
+    public WindowTheoryAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber) => this.SkipAtStartUnless(typeof(WindowAvailability), nameof(WindowAvailability.display), WindowAvailability.NoDisplay);
 }
 
-internal static class WindowAvailability
+/// <summary>What the window tests need, checked as each test starts (the runner reads these by name).</summary>
+public static class WindowAvailability
 {
+    public const string NoDisplay = "needs an X display: run under xvfb-run -a";
+    public const string NoDisplayOrXdotool = "needs an X display and xdotool: install xdotool and run under xvfb-run -a";
+
+    private static readonly Lazy<string?> _whyNoDisplay = new(DisplayProbe.WhyNoDisplay);
+
     public static bool isCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>
-    /// Asked once per test run: the answer must be the same when the tests are found and when they run (a theory found
-    /// skipped but run unskipped gets no data rows), and each check is one more client of the X server, whose coming
-    /// and going as the last client makes the server reset under the other tests' windows.
-    /// </summary>
-    public static string? skipReason => isCi ? null : Probed.Value;
+    /// <summary>A window can be opened, or CI insists on trying.</summary>
+    public static bool display => RunTimeSkip.Check(isCi || _whyNoDisplay.Value is null, NoDisplay);
 
-    private static readonly Lazy<string?> Probed = new(static () =>
-        DisplayProbe.WhyNoDisplay() is { } why ? why + " Run under xvfb-run to include the window tests." : null);
+    public static bool displayAndXdotool => RunTimeSkip.Check(isCi || (_whyNoDisplay.Value is null && File.Exists(XdoTool.Path)), NoDisplayOrXdotool);
+
+    /// <summary>Null when the window tests can run; otherwise why not.</summary>
+    public static string? skipReason => isCi || _whyNoDisplay.Value is null ? null : NoDisplay + " (" + _whyNoDisplay.Value + ")";
 }

@@ -11,7 +11,8 @@ public sealed class HeadlessHost : IDisposable
     private readonly bool _ownsFolder;
 
     /// <param name="settings">Makes the settings store from the one the platform would use (a test's stand-in for a slow disk).</param>
-    public HeadlessHost(string? dataFolder = null, string? assetsFolder = null, int width = 1080, int height = 1920, double frameStep = 1.0 / 60.0, Func<ISettingsStore, ISettingsStore>? settings = null)
+    /// <param name="webClock">Runs the web requests' deadlines, for a test that moves their time on itself.</param>
+    public HeadlessHost(string? dataFolder = null, string? assetsFolder = null, int width = 1080, int height = 1920, double frameStep = 1.0 / 60.0, Func<ISettingsStore, ISettingsStore>? settings = null, TimeProvider? webClock = null)
     {
         _ownsFolder = dataFolder is null;
         this.dataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "blokvane-test-" + Guid.NewGuid().ToString("N"));
@@ -20,15 +21,15 @@ public sealed class HeadlessHost : IDisposable
         clock = new ManualClock(frameStep);
         var log = new EngineLog { quiet = true };
         services = PlatformFactory.Create(this.dataFolder, assetsFolder ?? PlatformFactory.DefaultAssetsFolder, log, new RecordingUrlOpener());
-        if (settings is not null)
+        if (settings is not null || webClock is not null)
         {
             var platform = services;
             services = new PlatformServices
             {
                 log = platform.log,
-                settings = settings(platform.settings),
+                settings = settings is null ? platform.settings : settings(platform.settings),
                 resources = platform.resources,
-                web = platform.web,
+                web = webClock is null ? platform.web : new HttpWebClient(webClock),
                 urls = platform.urls,
                 device = platform.device,
                 dataFolder = platform.dataFolder,

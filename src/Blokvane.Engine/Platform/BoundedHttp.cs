@@ -64,10 +64,11 @@ public static class BoundedHttp
     };
 
     /// <summary>A GET whose body is wanted as text, at most <paramref name="maxBodyBytes"/> of it.</summary>
-    public static Task<HttpAnswer> GetTextAsync(HttpClient http, string url, TimeSpan timeout, long maxBodyBytes)
+    /// <param name="clock">Runs the deadline; the system's clock unless a test holds the time.</param>
+    public static Task<HttpAnswer> GetTextAsync(HttpClient http, string url, TimeSpan timeout, long maxBodyBytes, TimeProvider? clock = null)
     {
         if (!TryHttpUri(url, out var uri)) return Task.FromResult(HttpAnswer.Fail(HttpFailure.BadAddress, $"not an http address: {url}"));
-        return SendAsync(http, () => new HttpRequestMessage(HttpMethod.Get, uri), timeout, maxBodyBytes);
+        return SendAsync(http, () => new HttpRequestMessage(HttpMethod.Get, uri), timeout, maxBodyBytes, clock);
     }
 
     /// <summary>A POST of a text body where only the answer's status matters: the body of the answer is never read.</summary>
@@ -90,9 +91,9 @@ public static class BoundedHttp
     /// Sends the request made by <paramref name="makeRequest"/>; reads the body as text when <paramref name="maxBodyBytes"/>
     /// is zero or more, else stops at the status.
     /// </summary>
-    private static async Task<HttpAnswer> SendAsync(HttpClient http, Func<HttpRequestMessage> makeRequest, TimeSpan timeout, long maxBodyBytes)
+    private static async Task<HttpAnswer> SendAsync(HttpClient http, Func<HttpRequestMessage> makeRequest, TimeSpan timeout, long maxBodyBytes, TimeProvider? clock = null)
     {
-        using var deadline = new CancellationTokenSource(timeout);
+        using var deadline = new CancellationTokenSource(timeout, clock ?? TimeProvider.System);
         try
         {
             using var request = makeRequest();

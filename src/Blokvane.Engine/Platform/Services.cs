@@ -83,7 +83,8 @@ public sealed class WebRequest : System.Collections.IEnumerator
 /// GET with a deadline and a size limit through <see cref="BoundedHttp"/>; answers that are not success codes are
 /// failures. The exchange runs on the thread pool, so nothing of it touches the frame.
 /// </summary>
-public sealed class HttpWebClient : IWebClient, IDisposable
+/// <param name="clock">Runs the requests' deadlines: the system's clock, or one a test moves on.</param>
+public sealed class HttpWebClient(TimeProvider? clock = null) : IWebClient, IDisposable
 {
     // Made on the first request: most sessions fetch nothing and never need a client.
     private readonly Lazy<HttpClient> _http = new(BoundedHttp.CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -92,7 +93,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private async Task<WebResult> Fetch(string url, TimeSpan timeout, long maxBytes)
     {
-        var answer = await BoundedHttp.GetTextAsync(_http.Value, url, timeout, maxBytes).ConfigureAwait(false);
+        var answer = await BoundedHttp.GetTextAsync(_http.Value, url, timeout, maxBytes, clock).ConfigureAwait(false);
         return answer.ok ? new WebResult(true, answer.body, "", answer.status) : WebResult.Fail(answer.error, answer.status);
     }
 

@@ -29,7 +29,11 @@ public sealed class DesktopEntryTests : IDisposable
     [InlineData("100% & a|pipe;semi")]
     public void The_installed_entry_starts_the_game_in_a_folder_of_any_name(string name)
     {
-        if (!OperatingSystem.IsLinux()) return; // the menu entry is the Linux build's
+        if (!OperatingSystem.IsLinux())
+        {
+            RunTimeSkip.Unless(false, "needs Linux: the menu entry is the Linux build's");
+            return;
+        }
         var game = Unpack(name);
 
         var (code, output) = Shell(Path.Combine(game, "install-desktop-entry.sh"));

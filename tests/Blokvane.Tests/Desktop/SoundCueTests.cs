@@ -177,7 +177,7 @@ public sealed class SoundCueTests : IDisposable
 
 /// <summary>The thinning of crowded cues, on the player itself, and the clips it plays.</summary>
 [Collection(GameStaticsCollection.Name)]
-public sealed class SoundPlayerTests(Xunit.Abstractions.ITestOutputHelper output)
+public sealed class SoundPlayerTests(ITestOutputHelper output)
 {
     [Fact]
     public void A_ripple_of_forty_blocks_sounds_as_a_thinner_run_of_rising_pops()

@@ -14,9 +14,10 @@ public sealed class GameHarness : IDisposable
     public const string TestScene = "Test";
 
     /// <param name="settings">Makes the settings store from the platform's (a stand-in for a slow disk).</param>
-    public GameHarness(string? dataFolder = null, string? assetsFolder = null, int width = 1080, int height = 1920, Func<ISettingsStore, ISettingsStore>? settings = null)
+    /// <param name="webClock">Runs the web requests' deadlines, for a test that moves their time on itself.</param>
+    public GameHarness(string? dataFolder = null, string? assetsFolder = null, int width = 1080, int height = 1920, Func<ISettingsStore, ISettingsStore>? settings = null, TimeProvider? webClock = null)
     {
-        host = new HeadlessHost(dataFolder, assetsFolder, width, height, settings: settings);
+        host = new HeadlessHost(dataFolder, assetsFolder, width, height, settings: settings, webClock: webClock);
     }
 
     public HeadlessHost host { get; }
@@ -53,13 +54,19 @@ public sealed class GameHarness : IDisposable
 
     public void RunSeconds(double seconds) => host.RunSeconds(seconds);
 
-    /// <summary>Runs frames (sleeping a little between them) until the condition holds or the real-time limit passes.</summary>
+    /// <summary>
+    /// Runs frames (sleeping a little between them) until the condition holds. It gives up only once both
+    /// <paramref name="limitSeconds"/> of game time have run and as much real time has passed: a slow or busy machine
+    /// still gets every frame the game needs, and work the game hands to other threads (a download, a file write)
+    /// still gets its real time, so neither the machine's speed nor its load decides the outcome.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, double limitSeconds = 10)
     {
+        long frames = (long)Math.Ceiling(limitSeconds / host.clock.step);
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+        for (long run = 0; !condition(); run++)
         {
-            if (watch.Elapsed.TotalSeconds > limitSeconds) return false;
+            if (run >= frames && watch.Elapsed.TotalSeconds > limitSeconds) return false;
             runtime.RunFrame();
             Thread.Sleep(2);
         }

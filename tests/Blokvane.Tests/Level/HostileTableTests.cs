@@ -139,21 +139,35 @@ public sealed class HostileTableTests : IDisposable
     [Fact]
     public void Every_shipped_level_stays_inside_the_ranges()
     {
-        foreach (var dir in Directory.GetDirectories(Path.Combine(Blokvane.Engine.PlatformFactory.DefaultAssetsFolder, "Levels")))
+        var levels = Directory.GetDirectories(Path.Combine(Blokvane.Engine.PlatformFactory.DefaultAssetsFolder, "Levels"));
+        Assert.NotEmpty(levels);
+        var outside = new List<string>();
+        foreach (var dir in levels)
         {
             var level = Path.GetFileName(dir);
-            foreach (var file in Directory.GetFiles(dir, "*.csv"))
+            var files = Directory.GetFiles(dir, "*.csv");
+            Assert.True(files.Length > 0, $"level {level} has no tables");
+            foreach (var file in files)
             {
                 var section = Enum.Parse<Section>(Path.GetFileNameWithoutExtension(file));
                 var table = new LevelTable(LevelTable.Split(File.ReadAllText(file)), level, section);
-                _ = section switch
+                try
                 {
-                    Section.D => TableReaders.ReadDestructors(table).Count,
-                    Section.P => TableReaders.ReadPicture(table).Count,
-                    _ => TableReaders.ReadSteps(table).Count,
-                };
+                    int read = section switch
+                    {
+                        Section.D => TableReaders.ReadDestructors(table).Count,
+                        Section.P => TableReaders.ReadPicture(table).Count,
+                        _ => TableReaders.ReadSteps(table).Count,
+                    };
+                    if (read == 0) outside.Add($"{level}/{section}: nothing read");
+                }
+                catch (LevelTableException e)
+                {
+                    outside.Add($"{level}/{section} line {e.line}, column {e.column}: {e.reason}");
+                }
             }
         }
+        Assert.True(outside.Count == 0, "shipped tables outside the ranges:\n" + string.Join("\n", outside));
     }
 
     /// <summary>A copy of the shipped assets without the given tables ("004/P"), for a game that boots on it.</summary>

@@ -57,7 +57,7 @@ public sealed class AutoPlayGiveUpTests : IDisposable
         LevelPlaythrough.LoadLevel("001", false);
 
         // A player that spins inside a frame never lets this end: the watchdog turns that into a failure.
-        await Task.Run(() => runtime.Run(AutoPlayer.StepFrameLimit + 120)).WaitAsync(TimeSpan.FromSeconds(120));
+        await Task.Run(() => runtime.Run(AutoPlayer.StepFrameLimit + 120), TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromSeconds(120), TestContext.Current.CancellationToken);
 
         Assert.Equal(0, GameManager.Step);
         Assert.NotNull(player.failure);
@@ -96,7 +96,7 @@ public sealed class AutoPlayGiveUpTests : IDisposable
             for (int i = 0; i < AutoPlayer.StepFrameLimit && player.failuresPlayedOn == 0; i++) runtime.Run(1);
             // The failure's panel offers its way back after a while; the demo takes it.
             for (int i = 0; i < 1200 && GameManager.instance?.runState is not (RunState.WaitingForFirstTouch or RunState.Playing); i++) runtime.Run(1);
-        }).WaitAsync(TimeSpan.FromSeconds(120));
+        }, TestContext.Current.CancellationToken).WaitAsync(TimeSpan.FromSeconds(120), TestContext.Current.CancellationToken);
 
         Assert.True(player.failure is null, player.failure);
         Assert.Equal(1, player.stepsGivenUp);

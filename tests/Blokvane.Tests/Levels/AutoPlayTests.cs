@@ -2,7 +2,6 @@ using Blokvane.Engine;
 using Tarn;
 using Tarn.Authoring;
 using Tarn.AutoPlay;
-using Xunit.Abstractions;
 
 namespace Blokvane.Tests.Levels;
 

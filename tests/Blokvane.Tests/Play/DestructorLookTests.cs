@@ -3,7 +3,6 @@ using System.Globalization;
 using Blokvane.Engine;
 using Blokvane.Engine.Rendering;
 using Tarn;
-using Xunit.Abstractions;
 
 namespace Blokvane.Tests.Play;
 

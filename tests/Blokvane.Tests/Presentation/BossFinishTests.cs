@@ -4,7 +4,6 @@ using Blokvane.Engine.Rendering;
 using Blokvane.Engine.UI;
 using Tarn;
 using Tarn.AutoPlay;
-using Xunit.Abstractions;
 
 namespace Blokvane.Tests.Presentation;
 

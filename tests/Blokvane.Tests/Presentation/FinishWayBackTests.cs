@@ -3,7 +3,6 @@ using Blokvane.Engine;
 using Blokvane.Engine.Rendering;
 using Tarn;
 using Tarn.AutoPlay;
-using Xunit.Abstractions;
 
 namespace Blokvane.Tests.Presentation;
 

@@ -4,7 +4,6 @@ using Blokvane.Engine.Rendering;
 using Tarn;
 using Tarn.Authoring;
 using Tarn.AutoPlay;
-using Xunit.Abstractions;
 
 namespace Blokvane.Tests.Presentation;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarn;
-using Xunit.Abstractions;
 
 namespace Blokvane.Tests.Presentation;
 

@@ -32,7 +32,7 @@ public sealed class EventLogUploaderTests : IDisposable
     private void PumpOnce()
     {
         _uploader.Pump(Collector, "k");
-        Assert.True(_uploader.WhenDone().Wait(TimeSpan.FromSeconds(10)), "the upload did not end");
+        Assert.True(_uploader.WhenDone().Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken), "the upload did not end");
         _uploader.Pump(Collector, "k");
     }
 
@@ -92,16 +92,24 @@ public sealed class EventLogUploaderTests : IDisposable
     public async Task The_upload_runs_on_a_worker_and_the_pump_returns_while_the_collector_is_still_busy()
     {
         Write("a");
+        using var entered = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         int pumpThread = Environment.CurrentManagedThreadId;
         bool releasedInTime = false;
-        _collector.duringPost = () => releasedInTime = release.Wait(TimeSpan.FromSeconds(5));
+        _collector.duringPost = () =>
+        {
+            entered.Set();
+            releasedInTime = release.Wait(TimeSpan.FromSeconds(5), TestContext.Current.CancellationToken);
+        };
 
         _uploader.Pump(Collector, "k");
         Assert.True(_uploader.isUploading);
         _uploader.Pump(Collector, "k"); // the frame comes back while the upload is out
+        // This thread holds on until the collector is busy: the test runs on a pool thread, which a worker started
+        // after it had let go could reuse.
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken), "the upload never reached the collector");
         release.Set();
-        await _uploader.WhenDone().WaitAsync(TimeSpan.FromSeconds(10));
+        await _uploader.WhenDone().WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
         _uploader.Pump(Collector, "k");
 
         Assert.True(releasedInTime, "the pump waited for the collector");
@@ -116,7 +124,7 @@ public sealed class EventLogUploaderTests : IDisposable
         for (int i = 0; i < 400; i++)
         {
             writer.Append(j => j.WriteNumber("n", i));
-            await writer.WhenTrimmed().WaitAsync(TimeSpan.FromSeconds(10));
+            await writer.WhenTrimmed().WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
         }
 
         var lines = File.ReadAllLines(writer.path);
@@ -133,13 +141,13 @@ public sealed class EventLogUploaderTests : IDisposable
     {
         var path = Path.Combine(_folder, AnalyticsEventFile.FileName);
         var line = "{\"time\":\"2026-01-01T00:00:00.000Z\",\"name\":\"level_event\",\"params\":[]}\n";
-        await File.WriteAllTextAsync(path, string.Concat(Enumerable.Repeat(line, 3 * (int)(EventLogWriter.DefaultMaxBytes / line.Length))));
+        await File.WriteAllTextAsync(path, string.Concat(Enumerable.Repeat(line, 3 * (int)(EventLogWriter.DefaultMaxBytes / line.Length))), TestContext.Current.CancellationToken);
 
         var service = new AnalyticsEventFile(_folder, _log, collector: _collector);
-        await service.writer.WhenTrimmed().WaitAsync(TimeSpan.FromSeconds(10));
+        await service.writer.WhenTrimmed().WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
 
         Assert.InRange(new FileInfo(path).Length, 1, EventLogWriter.DefaultMaxBytes);
-        Assert.All(await File.ReadAllLinesAsync(path), l => Assert.Equal(line.TrimEnd('\n'), l));
+        Assert.All(await File.ReadAllLinesAsync(path, TestContext.Current.CancellationToken), l => Assert.Equal(line.TrimEnd('\n'), l));
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class HostileHttpTests
         using var server = new HostileServer(hostility);
         using var collector = new HttpEventCollector(ShortDeadline);
 
-        var answer = await collector.PostAsync(new Uri(server.url), "{\"name\":\"a\"}\n").WaitAsync(TimeSpan.FromSeconds(20));
+        var answer = await collector.PostAsync(new Uri(server.url), "{\"name\":\"a\"}\n").WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
 
         Assert.Equal(expected, answer.failure);
         if (expected == HttpFailure.None) Assert.Equal(200, answer.status);
@@ -49,7 +49,7 @@ public sealed class HostileHttpTests
         using var server = new HostileServer(hostility);
         using var http = BoundedHttp.CreateClient();
 
-        var answer = await BoundedHttp.GetTextAsync(http, server.url, ShortDeadline, 256 * 1024).WaitAsync(TimeSpan.FromSeconds(20));
+        var answer = await BoundedHttp.GetTextAsync(http, server.url, ShortDeadline, 256 * 1024).WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
 
         Assert.Equal(expected, answer.failure);
         Assert.False(answer.ok);

@@ -32,7 +32,7 @@ public sealed class RemoteConfigSourceTests : IDisposable
         _game.BootGameScene();
         var source = Assert.IsType<RemoteConfigSource>(AnalyticsManager.remoteConfig);
         // The start-up's own fetch runs on a worker; one more, waited for, takes the same path to its outcome.
-        await AnalyticsManager.FetchDataAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        await AnalyticsManager.FetchDataAsync().WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
         Assert.Equal(RemoteFetchStatus.Success, source.lastFetchInfo.status);
         lock (lines) Assert.DoesNotContain(lines, l => l.Contains("Remote configuration", StringComparison.Ordinal));
         Assert.Equal("10", RemoteConfig.current!.GetValue("grid_size"));

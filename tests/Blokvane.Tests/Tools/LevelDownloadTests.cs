@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using Blokvane.Engine.Rendering;
+using Microsoft.Extensions.Time.Testing;
 using Tarn;
 using Tarn.Tools;
 
@@ -16,13 +17,16 @@ public sealed class LevelDownloadTests : IDisposable
 {
     private const string MarkupPage = "<!DOCTYPE html>\n<html><body><h1>502 Bad Gateway</h1></body></html>\n";
 
-    private readonly GameHarness _game = new();
+    /// <summary>The downloads' deadlines run on this clock: a test moves it past one instead of waiting it out.</summary>
+    private readonly FakeTimeProvider _webClock = new();
+    private readonly GameHarness _game;
     private readonly LevelFolder _folder = new();
     private readonly LevelServer _server;
     private readonly ConcurrentQueue<string> _requests = new();
 
     public LevelDownloadTests()
     {
+        _game = new GameHarness(webClock: _webClock);
         _folder.Copy("001", "012").Copy("002", "001")
             .Copy("001", "020").Write("020", "P", MarkupPage)
             .Copy("001", "021").Write("021", "A", "")
@@ -171,15 +175,31 @@ public sealed class LevelDownloadTests : IDisposable
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
         var held = new ConcurrentBag<TcpClient>();
+        var connected = new TaskCompletionSource();
         _ = Task.Run(async () =>
         {
-            try { while (true) held.Add(await silent.AcceptTcpClientAsync()); }
+            try
+            {
+                while (true)
+                {
+                    held.Add(await silent.AcceptTcpClientAsync());
+                    connected.TrySetResult();
+                }
+            }
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
-        });
+        }, TestContext.Current.CancellationToken);
         var manager = Boot("http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port);
         TesterSettings.downloadTimeout = TimeSpan.FromSeconds(0.4);
 
-        Enter(manager, "12");
+        manager.levelNoInput!.text = "12";
+        manager.OnInputChangeLevelNo();
+        // The request's deadline is set before it connects: once the server holds the connection, the deadline can pass.
+        Assert.True(_game.RunUntil(() => connected.Task.IsCompleted, 10), "the download never connected");
+        Assert.True(manager.isDownloading);
+        _webClock.Advance(TesterSettings.downloadTimeout);
+        Assert.True(_game.RunUntil(() => !manager.isDownloading, 10), "the download did not end at its deadline");
+        _game.RunFrames(2);
+
         AssertNoTables();
         Assert.StartsWith("A.csv: timed out", manager.messageText!.text, StringComparison.Ordinal);
         Assert.Equal("", manager.levelNoInput!.text);
@@ -246,14 +266,32 @@ public sealed class LevelDownloadTests : IDisposable
     public void An_empty_field_drops_a_download_in_progress()
     {
         var manager = Boot();
-        manager.levelNoInput!.text = "12";
-        manager.OnInputChangeLevelNo();
-        Assert.True(manager.isDownloading);
-        manager.levelNoInput.text = "";
-        manager.OnInputChangeLevelNo();
-        Assert.False(manager.isDownloading);
+        // The server holds its first answer back until the download has been dropped, then lets it go.
+        using var received = new ManualResetEventSlim();
+        using var hold = new ManualResetEventSlim();
+        using var answered = new ManualResetEventSlim();
+        _server.RequestReceived += _ =>
+        {
+            received.Set();
+            hold.Wait(TimeSpan.FromSeconds(10));
+        };
+        _server.RequestAnswered += (_, _) => answered.Set();
+        try
+        {
+            manager.levelNoInput!.text = "12";
+            manager.OnInputChangeLevelNo();
+            Assert.True(manager.isDownloading);
+            Assert.True(_game.RunUntil(() => received.IsSet, 10), "the download never reached the server");
+            manager.levelNoInput.text = "";
+            manager.OnInputChangeLevelNo();
+            Assert.False(manager.isDownloading);
+        }
+        finally
+        {
+            hold.Set();
+        }
+        Assert.True(answered.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken), "the held answer was never sent");
         _game.RunSeconds(0.5);
-        Thread.Sleep(100);
         _game.RunFrames(5);
         AssertNoTables();
         Assert.False(BuildManager.isLoadingCustomCSV);
