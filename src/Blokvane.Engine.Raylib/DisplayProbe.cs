@@ -81,8 +81,19 @@ public static partial class DisplayProbe
         nint handle;
         fixed (byte* p = name) handle = ((delegate* unmanaged[Cdecl]<byte*, nint>)openFn)(p);
         if (handle == 0) return false;
-        ((delegate* unmanaged[Cdecl]<nint, int>)closeFn)(handle);
+        // Kept open until the window has its own connection: an X server that resets when its last client leaves (Xvfb
+        // does by default) would otherwise reset between this check and the window's opening, and break the window.
+        s_closeDisplay = closeFn;
+        if (Interlocked.Exchange(ref s_heldDisplay, handle) is var older and not 0) ((delegate* unmanaged[Cdecl]<nint, int>)closeFn)(older);
         return true;
+    }
+
+    private static nint s_heldDisplay, s_closeDisplay;
+
+    /// <summary>Lets go of the connection the last check kept open, once the window holds one of its own.</summary>
+    public static unsafe void ReleaseHeldConnection()
+    {
+        if (Interlocked.Exchange(ref s_heldDisplay, 0) is var held and not 0) ((delegate* unmanaged[Cdecl]<nint, int>)s_closeDisplay)(held);
     }
 }
 

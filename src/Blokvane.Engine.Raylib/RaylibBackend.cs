@@ -60,7 +60,15 @@ public sealed unsafe partial class RaylibBackend : IBackend, IScreenshotTaker, I
         DisplayLoss.Watch(log, displayLost);
         RaylibLog.Attach(log);
         // The glyphs are drawn on another thread while the window opens.
-        var backend = new RaylibBackend(settings, log, FontSet.Prepare(settings.fontsFolder, log));
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(settings, log, FontSet.Prepare(settings.fontsFolder, log));
+        }
+        finally
+        {
+            DisplayProbe.ReleaseHeldConnection();
+        }
         DisplayLoss.Opened();
         return backend;
     }
