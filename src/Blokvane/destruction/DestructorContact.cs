@@ -15,8 +15,11 @@ public static class DestructorContact
         var obj = other.sceneObject;
         if (obj.CompareTag(Tags.Enemy))
         {
+            // Only a hit in play takes the enemy off, as the failure it brings (or the one already pending) shows; the
+            // continue puts it back. Before the first touch the enemy stays, or the step would end without it.
+            if (GameManager.instance is not { } game || !(GameManager.IsPlaying || game.isGameOverPending)) return;
             obj.SetActive(false);
-            GameManager.instance?.EndGame();
+            game.EndGame();
         }
         else if (obj.CompareTag(Tags.Friend) || (acceptsTutorial && obj.CompareTag(Tags.Tutorial)))
         {

@@ -24,12 +24,18 @@ public sealed partial class GameManager
         if (isContinue) lvlGen?.GenerateForContinue();
         else lvlGen?.GenerateBoard();
         IsAnimatingNextLevel = false;
+        // The new board waits for its first touch: a run still marked as playing would let it fail or complete before.
+        IsPlaying = false;
         runState = RunState.WaitingForFirstTouch;
     }
 
     /// <summary>Starts the level held in <see cref="LevelGenerator.LevelString"/> from its first step.</summary>
     public void ResetGameForNewLevel()
     {
+        // A level put on the board within the half second after a failure (a tester's download) must not get the
+        // failure's panel.
+        if (_gameOverTask is { isRunning: true } pending) StopTask(pending);
+        _gameOverTask = null;
         Step = 0;
         lvlGen?.ConfigureBoardForNewLevel();
         ParticleController.StopConfetti();
