@@ -32,10 +32,14 @@ public sealed partial class GameManager
     /// <summary>Starts the level held in <see cref="LevelGenerator.LevelString"/> from its first step.</summary>
     public void ResetGameForNewLevel()
     {
-        // A level put on the board within the half second after a failure (a tester's download) must not get the
-        // failure's panel.
-        if (_gameOverTask is { isRunning: true } pending) StopTask(pending);
+        // A level can be put on the board at any moment (a tester's download): what the last board still had under
+        // way ends with it. A pending failure must not bring its panel over the new level, and the blocks a ripple
+        // still had to explode go back to the pool now: left on the board, one touched by a destructor would cut the
+        // new board's block in its old cell, an enemy as well as a friend.
+        StopAllTasks();
         _gameOverTask = null;
+        touchCont?.CancelKeyMove();
+        ReturnBoardBlocks();
         Step = 0;
         lvlGen?.ConfigureBoardForNewLevel();
         ParticleController.StopConfetti();

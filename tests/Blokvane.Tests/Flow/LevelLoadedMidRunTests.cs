@@ -102,6 +102,40 @@ public sealed class LevelLoadedMidRunTests : IDisposable
         Assert.Equal(parked.Count, parked.Distinct().Count());
     }
 
+    [Fact]
+    public void A_level_loaded_while_a_cut_region_explodes_leaves_no_block_of_the_last_board()
+    {
+        _h.settings.SetInt("level", 3);
+        _h.BootGameScene();
+        _h.RunFrames(3);
+        var game = _h.game;
+        _h.TouchToStart();
+        // Friends are cut one by one until a cut has separated a region whose ripple is still under way.
+        foreach (var friend in LevelGenerator.friends.ToList())
+        {
+            if (!friend.activeSelf || !LevelGenerator.friends.Contains(friend)) continue;
+            var block = friend.GetComponent<Block>()!;
+            ContactAnalyzer.CheckContact(block.y, block.x);
+            if (StrayBlocks(game).Count > 0 && GameManager.IsPlaying) break;
+        }
+        Assert.NotEmpty(StrayBlocks(game));
+
+        LevelGenerator.LevelString = "004";
+        game.ResetGameForNewLevel();
+
+        Assert.Empty(StrayBlocks(game));
+        _h.RunSeconds(1);
+        Assert.All(LevelGenerator.enemies, e => Assert.True(e.activeSelf));
+        var parked = ObjectPool.objectPools!["block"];
+        Assert.Equal(parked.Count, parked.Distinct().Count());
+        Assert.Equal(0, _h.log.errorCount);
+    }
+
+    /// <summary>Blocks on the board that belong to none of its lists: ones a ripple has still to explode.</summary>
+    private static List<Block> StrayBlocks(GameManager game) =>
+        game.touchCont!.sceneObject.GetComponentsInChildren<Block>(includeInactive: false)
+            .Where(b => !LevelGenerator.friends.Contains(b.sceneObject) && !LevelGenerator.enemies.Contains(b.sceneObject)).ToList();
+
     /// <summary>The outline strokes on the blocks of the board.</summary>
     private static List<SpriteRenderer> BoardStrokes() =>
         LevelGenerator.enemies.Concat(LevelGenerator.friends)
