@@ -13,6 +13,9 @@ public static class DestructorContact
     {
         if (GameManager.IsAnimatingNextLevel) return;
         var obj = other.sceneObject;
+        // The picture's blocks are out of play, whatever tag and cell the pool's last use left on them: one read as a
+        // friend would cut the board's block in that old cell.
+        if (obj.layer == Layers.STEP) return;
         if (obj.CompareTag(Tags.Enemy))
         {
             // Only a hit in play takes the enemy off, as the failure it brings (or the one already pending) shows; the

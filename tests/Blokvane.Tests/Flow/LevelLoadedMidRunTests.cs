@@ -131,6 +131,32 @@ public sealed class LevelLoadedMidRunTests : IDisposable
         Assert.Equal(0, _h.log.errorCount);
     }
 
+    [Fact]
+    public void A_destructor_that_meets_the_picture_cuts_nothing_on_the_board()
+    {
+        _h.settings.SetInt("level", 3);
+        _h.BootGameScene();
+        _h.RunFrames(3);
+        var game = _h.game;
+        _h.TouchToStart();
+        GameHarness.CutAllFriends();
+        _h.RunSeconds(2);
+        // The next level's picture takes its fixed blocks from the pool: the friends just cut, tagged as friends still.
+        LevelGenerator.LevelString = "004";
+        game.ResetGameForNewLevel();
+        _h.TouchToStart();
+        var picture = game.lvlGen!.stepHolder!.sceneObject.GetComponentsInChildren<Block>(includeInactive: false);
+        Assert.Contains(picture, b => b.sceneObject.CompareTag(Tags.Friend));
+        int friends = LevelGenerator.friends.Count;
+
+        foreach (var b in picture) DestructorContact.Apply(b.sceneObject.GetComponent<Blokvane.Engine.Physics.BoxCollider>()!, acceptsTutorial: false);
+
+        Assert.Equal(friends, LevelGenerator.friends.Count);
+        Assert.All(LevelGenerator.enemies, e => Assert.True(e.activeSelf));
+        Assert.Equal(RunState.Playing, game.runState);
+        Assert.All(picture, b => Assert.True(b.sceneObject.activeSelf));
+    }
+
     /// <summary>Blocks on the board that belong to none of its lists: ones a ripple has still to explode.</summary>
     private static List<Block> StrayBlocks(GameManager game) =>
         game.touchCont!.sceneObject.GetComponentsInChildren<Block>(includeInactive: false)
