@@ -3,16 +3,22 @@ using Blokvane.Fuzz;
 namespace Blokvane.Bench;
 
 /// <summary>
-/// The long run of the level-table fuzzing: <c>fuzz [--cases N] [--seconds S] [--seed SEED]</c>. Without a seed each
-/// run meets new cases; a failure prints the seed that replays it, shrunk to a small case.
+/// The long run of the level-table fuzzing:
+/// <c>fuzz [--cases N] [--seconds S] [--seed SEED] [--upto N] [--case SEED] [--report FILE]</c>. Without a seed each
+/// run meets new cases. A failure writes a report file with the fault's stack trace, the run's seed and the case's
+/// number, so <c>--seed SEED --upto N</c> replays the run up to it, and the case's own seed, so <c>--case SEED</c>
+/// plays it alone.
 /// </summary>
 public static class FuzzBench
 {
     public static int Run(ReadOnlySpan<string> args)
     {
         long cases = 20_000;
+        long upto = -1;
         int seconds = -1;
         string? seed = null;
+        string? caseSeed = null;
+        string? report = null;
         // Program has checked the options already: every one is known and every value of its kind.
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -21,24 +27,35 @@ public static class FuzzBench
                 case "--cases": cases = long.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--seconds": seconds = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
                 case "--seed": seed = args[i + 1]; break;
+                case "--upto": upto = long.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--case": caseSeed = args[i + 1]; break;
+                case "--report": report = args[i + 1]; break;
             }
         }
+        // A replay plays every case up to the one asked for, however long that takes.
+        if (upto > 0) (cases, seconds) = (upto, -1);
+        report ??= Path.Combine(Program.CrashFolder, FormattableString.Invariant($"fuzz-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}.txt"));
 
         using var fuzz = new TableFuzz();
         var watch = System.Diagnostics.Stopwatch.StartNew();
         try
         {
-            fuzz.Run(seed, seconds > 0 ? long.MaxValue : cases, seconds, Console.WriteLine);
+            if (caseSeed is not null) fuzz.RunCase(caseSeed);
+            else fuzz.Run(seed, seconds > 0 ? long.MaxValue : cases, seconds, Console.WriteLine);
         }
-        catch (Exception e)
+        catch (FuzzFindException find)
         {
-            for (var x = e; x is not null; x = x.InnerException) Console.Error.WriteLine(x.Message);
-            if (fuzz.hungCase is not null) Console.Error.WriteLine($"fuzz: this case hung: {fuzz.hungCase}");
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(report))!);
+            var text = find.Report() + (fuzz.hungCase is null ? "" : $"\nthis case hung: {fuzz.hungCase}\n");
+            File.WriteAllText(report, text);
+            Console.Error.WriteLine(FormattableString.Invariant($"fuzz: {find.Message}"));
+            for (var x = find.InnerException; x is not null; x = x.InnerException) Console.Error.WriteLine(x.Message);
+            Console.Error.WriteLine(FormattableString.Invariant($"fuzz: after {watch.Elapsed.TotalSeconds:0.0} s; the report with the stack trace and the seeds that replay it: {report}"));
             return 1;
         }
         int total = fuzz.built + fuzz.refusedByBuild;
         Console.WriteLine(FormattableString.Invariant(
-            $"fuzz: {total} cases in {watch.Elapsed.TotalSeconds:0.0} s: {fuzz.refusedByReaders} refused by the readers, {fuzz.refusedByCheck} by the download check, {fuzz.refusedByBuild} by the board build, {fuzz.built} built and played, {fuzz.bossCases} from a boss level"));
+            $"fuzz: {total} cases in {watch.Elapsed.TotalSeconds:0.0} s from seed {fuzz.runSeed}: {fuzz.refusedByReaders} refused by the readers, {fuzz.refusedByCheck} by the download check, {fuzz.refusedByBuild} by the board build, {fuzz.built} built and played, {fuzz.bossCases} from a boss level"));
         Console.WriteLine(FormattableString.Invariant($"fuzz: the automatic player completed the step of {fuzz.stepsFinished} built cases and gave up or lost {fuzz.playerGaveUp}, each within its step limit"));
         Console.WriteLine(FormattableString.Invariant($"fuzz: slowest case {fuzz.slowestCase.TotalMilliseconds:0.0} ms: {fuzz.slowestCaseText}"));
         return 0;

@@ -25,7 +25,7 @@ public static class Program
         ["startup-bare"] = new("startup-bare (the bare window startup measures against)", []),
         ["autoplay-all"] = new("autoplay-all [--verbose]", [("--verbose", Kind.Flag)]),
         ["ads"] = new("ads [--minutes 30]", [("--minutes", Kind.Count)]),
-        ["fuzz"] = new("fuzz [--cases N] [--seconds S] [--seed SEED]", [("--cases", Kind.Count), ("--seconds", Kind.Count), ("--seed", Kind.Text)]),
+        ["fuzz"] = new("fuzz [--cases N] [--seconds S] [--seed SEED] [--upto N] [--case SEED] [--report FILE]", [("--cases", Kind.Count), ("--seconds", Kind.Count), ("--seed", Kind.Text), ("--upto", Kind.Count), ("--case", Kind.Text), ("--report", Kind.OutputFile)]),
         ["flash"] = new("flash [--motion full|reduced|both] [--shots DIR] [--timeline]", [("--motion", Kind.Text), ("--shots", Kind.Text), ("--timeline", Kind.Flag)]),
         ["plot"] = new("plot CSV PNG", []),
     };

@@ -13,10 +13,16 @@ public static class DestructorContact
     {
         if (GameManager.IsAnimatingNextLevel) return;
         var obj = other.sceneObject;
+        // The picture's blocks are out of play, whatever tag and cell the pool's last use left on them: one read as a
+        // friend would cut the board's block in that old cell.
+        if (obj.layer == Layers.STEP) return;
         if (obj.CompareTag(Tags.Enemy))
         {
+            // Only a hit in play takes the enemy off, as the failure it brings (or the one already pending) shows; the
+            // continue puts it back. Before the first touch the enemy stays, or the step would end without it.
+            if (GameManager.instance is not { } game || !(GameManager.IsPlaying || game.isGameOverPending)) return;
             obj.SetActive(false);
-            GameManager.instance?.EndGame();
+            game.EndGame();
         }
         else if (obj.CompareTag(Tags.Friend) || (acceptsTutorial && obj.CompareTag(Tags.Tutorial)))
         {

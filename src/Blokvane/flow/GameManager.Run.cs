@@ -24,12 +24,22 @@ public sealed partial class GameManager
         if (isContinue) lvlGen?.GenerateForContinue();
         else lvlGen?.GenerateBoard();
         IsAnimatingNextLevel = false;
+        // The new board waits for its first touch: a run still marked as playing would let it fail or complete before.
+        IsPlaying = false;
         runState = RunState.WaitingForFirstTouch;
     }
 
     /// <summary>Starts the level held in <see cref="LevelGenerator.LevelString"/> from its first step.</summary>
     public void ResetGameForNewLevel()
     {
+        // A level can be put on the board at any moment (a tester's download): what the last board still had under
+        // way ends with it. A pending failure must not bring its panel over the new level, and the blocks a ripple
+        // still had to explode go back to the pool now: left on the board, one touched by a destructor would cut the
+        // new board's block in its old cell, an enemy as well as a friend.
+        StopAllTasks();
+        _gameOverTask = null;
+        touchCont?.CancelKeyMove();
+        ReturnBoardBlocks();
         Step = 0;
         lvlGen?.ConfigureBoardForNewLevel();
         ParticleController.StopConfetti();

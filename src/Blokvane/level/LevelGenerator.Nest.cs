@@ -46,6 +46,7 @@ public sealed partial class LevelGenerator
             if (s == -1)
             {
                 var block = ObjectPool.Get("block", stepHolder);
+                block.layer = Layers.STEP;
                 var b = block.GetComponent<Block>()!;
                 b.cI = k;
                 b.ResetMaterial();

@@ -15,6 +15,7 @@ public sealed partial class LevelGenerator
     /// </summary>
     public void MoveEnemiesToCompletedRegion()
     {
+        _strokeFades.RemoveAll(f => !f.isRunning);
         var group = runtime.CreateObject("completedStep" + GameManager.Step.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (stepHolder is not null) group.transform.SetParent(stepHolder, true);
         group.transform.position = Vector3.Zero;
@@ -37,12 +38,12 @@ public sealed partial class LevelGenerator
             foreach (var stroke in enemy.GetComponentsInChildren<SpriteRenderer>(includeInactive: true))
             {
                 var s = stroke;
-                StartTask(ExtensionMethods.colorOverTimeTask(s, new Color(1, 1, 1, 0), StrokeFadeSeconds, () =>
+                _strokeFades.Add(StartTask(ExtensionMethods.colorOverTimeTask(s, new Color(1, 1, 1, 0), StrokeFadeSeconds, () =>
                 {
                     s.transform.SetParent(_transform, true);
                     ObjectPool.Deactivate(s.sceneObject);
                     s.color = Color.White;
-                }));
+                })));
             }
         }
         var m = new Vector3((maxX + minX) * 0.5f, 0, (maxZ + minZ) * 0.5f);

@@ -27,6 +27,9 @@ public sealed partial class LevelGenerator : Component
     public ObjectTemplate[] destructorTemplates = Array.Empty<ObjectTemplate>();
     public ObjectTemplate[] destructorTrackTemplates = Array.Empty<ObjectTemplate>();
 
+    /// <summary>The fades of the outline strokes of completed steps; they end with the picture they belong to.</summary>
+    private readonly List<TaskHandle> _strokeFades = new();
+
     /// <summary>Pooled objects are re-parented here when they go back to the pool.</summary>
     internal Transform? _transform { get; set; }
 

@@ -204,6 +204,43 @@ public sealed record FuzzCase(string level, Mutation[] mutations)
 public sealed class FuzzFailureException(string message) : Exception(message);
 
 /// <summary>
+/// A case that failed, with all it takes to replay it: the run's seed and the case's number in it (the cases before it
+/// may have left the state it needs), and the case's own seed, which plays it alone.
+/// </summary>
+public sealed class FuzzFindException(string runSeed, long index, string caseSeed, FuzzCase c, Exception fault, string[] logTail)
+    : Exception(FormattableString.Invariant($"case {index} ({c}) failed: {fault.Message}"), fault)
+{
+    public string runSeed { get; } = runSeed;
+
+    public long index { get; } = index;
+
+    public string caseSeed { get; } = caseSeed;
+
+    public FuzzCase fuzzCase { get; } = c;
+
+    /// <summary>The whole story of the find, with the fault's stack trace, for a report file.</summary>
+    public string Report()
+    {
+        var text = new StringBuilder();
+        text.AppendLine(FormattableString.Invariant($"case: {index}"));
+        text.AppendLine(FormattableString.Invariant($"level and mutations: {fuzzCase}"));
+        if (runSeed.Length > 0)
+        {
+            text.AppendLine(FormattableString.Invariant($"run seed: {runSeed}"));
+            text.AppendLine(FormattableString.Invariant($"replay the run up to it: fuzz --seed {runSeed} --upto {index}"));
+        }
+        text.AppendLine(FormattableString.Invariant($"case seed: {caseSeed}"));
+        text.AppendLine(FormattableString.Invariant($"play the case alone: fuzz --case {caseSeed}"));
+        text.AppendLine();
+        text.AppendLine(InnerException!.ToString());
+        text.AppendLine();
+        text.AppendLine("the game at the find, and its last log lines:");
+        foreach (var line in logTail) text.AppendLine(line);
+        return text.ToString();
+    }
+}
+
+/// <summary>
 /// The fault sweep as a property: mutated shipped tables go through the real table readers, the check of downloaded
 /// tables and a real board build of the game headless, and each must end in a clear error that names the table,
 /// line and column, or in a board that builds and plays frames; never in another exception, a hang or memory that
@@ -286,17 +323,66 @@ public sealed class TableFuzz : IDisposable
 
     private GameManager game => GameManager.instance ?? throw new FuzzFailureException("the game manager is gone");
 
-    /// <summary>Runs <paramref name="iterations"/> cases (or for <paramref name="seconds"/>) from the seed, one thread, shrinking a failure.</summary>
-    public void Run(string? seed, long iterations, int seconds = -1, Action<string>? writeLine = null) =>
-        Cases.Sample(Check, writeLine, seed, iter: iterations, time: seconds, threads: 1, print: c => c.ToString());
+    /// <summary>The seed of the last run, which replays it case by case.</summary>
+    public string runSeed { get; private set; } = "";
+
+    /// <summary>Cases of the last run that passed.</summary>
+    public long casesPassed { get; private set; }
+
+    /// <summary>
+    /// Runs <paramref name="iterations"/> cases (or for <paramref name="seconds"/>) in a row from the run's seed, one
+    /// thread, in the one booted game. Case n always comes from the n-th seed the run's seed gives, so the same seed
+    /// replays the same cases in the same order, and with them whatever state earlier cases left in the game. The
+    /// first failure ends the run as a <see cref="FuzzFindException"/>.
+    /// </summary>
+    public void Run(string? seed, long iterations, int seconds = -1, Action<string>? writeLine = null)
+    {
+        var run = seed is null ? new PCG(PCG.ThreadPCG.Next(), PCG.ThreadPCG.Next64()) : PCG.Parse(seed);
+        runSeed = run.ToString();
+        casesPassed = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (long n = 1; n <= iterations && (seconds <= 0 || watch.Elapsed.TotalSeconds < seconds); n++)
+        {
+            var casePcg = new PCG(run.Next(), run.Next64());
+            var caseSeed = casePcg.ToString();
+            var c = Cases.Generate(casePcg, null, out _);
+            try
+            {
+                Check(c);
+            }
+            catch (Exception e)
+            {
+                throw new FuzzFindException(runSeed, n, caseSeed, c, e, LogTail());
+            }
+            casesPassed = n;
+        }
+        writeLine?.Invoke(FormattableString.Invariant($"fuzz: {casesPassed} cases passed from seed {runSeed}"));
+    }
+
+    /// <summary>One case alone, from the case seed a <see cref="FuzzFindException"/> names.</summary>
+    public void RunCase(string caseSeed)
+    {
+        runSeed = "";
+        var c = Cases.Generate(PCG.Parse(caseSeed), null, out _);
+        try
+        {
+            Check(c);
+        }
+        catch (Exception e)
+        {
+            throw new FuzzFindException("", 1, caseSeed, c, e, LogTail());
+        }
+        casesPassed = 1;
+    }
 
     /// <summary>One case, under a watchdog: a case that does not end in time is a hang.</summary>
     public void Check(FuzzCase c)
     {
         if (_hung is not null) throw new FuzzFailureException($"an earlier case hung, the game cannot be trusted since: {_hung}");
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var run = Task.Run(() => RunCase(c));
-        if (!run.Wait(CaseLimit))
+        var run = Task.Run(() => PlayCase(c));
+        // Wait only for the end: the fault itself, with its own stack trace, comes from GetResult below.
+        if (!((IAsyncResult)run).AsyncWaitHandle.WaitOne(CaseLimit))
         {
             _hung = c;
             throw new FuzzFailureException($"the case did not end within {CaseLimit.TotalSeconds} s: {c}");
@@ -315,7 +401,7 @@ public sealed class TableFuzz : IDisposable
         }
     }
 
-    private void RunCase(FuzzCase c)
+    private void PlayCase(FuzzCase c)
     {
         var texts = (string[])_shipped[c.level].Clone();
         bool boss = LevelSet.IsBoss(c.level);
@@ -428,6 +514,13 @@ public sealed class TableFuzz : IDisposable
         _host.RunFrames(2);
         if (LevelGenerator.enemies.Count == 0) throw new FuzzFailureException("after a refused build the shipped level 004 built no enemy");
     }
+
+    /// <summary>Where the run stood at a find, then the game's last log lines, oldest first.</summary>
+    private string[] LogTail() =>
+        [
+            $"run state {GameManager.instance?.runState}, level {LevelGenerator.LevelString}, step {GameManager.Step}, playing {GameManager.IsPlaying}, failure pending {GameManager.instance?.isGameOverPending}",
+            .. _host.services.log.recent.TakeLast(60).Select(l => $"{l.level} {l.text}"),
+        ];
 
     public void Dispose() => _host.Dispose();
 }
