@@ -23,6 +23,8 @@ public static class Program
         ["session"] = new("session [--frames 3600] [--plot PNG] [--log CSV] [--shadows on|off]", [("--frames", Kind.Count), ("--plot", Kind.OutputFile), ("--log", Kind.OutputFile), ("--shadows", Kind.Text)]),
         ["startup"] = new("startup [--rounds 9] [--game PATH]", [("--rounds", Kind.Count), ("--game", Kind.Program)]),
         ["startup-bare"] = new("startup-bare (the bare window startup measures against)", []),
+        ["latency"] = new("latency [--moves 30] [--keep DIR]", [("--moves", Kind.Count), ("--keep", Kind.Text)]),
+        ["latency-bare"] = new("latency-bare LOG STOP (the window latency measures against)", []),
         ["autoplay-all"] = new("autoplay-all [--verbose]", [("--verbose", Kind.Flag)]),
         ["ads"] = new("ads [--minutes 30]", [("--minutes", Kind.Count)]),
         ["fuzz"] = new("fuzz [--cases N] [--seconds S] [--seed SEED] [--upto N] [--case SEED] [--report FILE]", [("--cases", Kind.Count), ("--seconds", Kind.Count), ("--seed", Kind.Text), ("--upto", Kind.Count), ("--case", Kind.Text), ("--report", Kind.OutputFile)]),
@@ -57,6 +59,8 @@ public static class Program
                 "session" => SessionBench.Run(rest),
                 "startup" => StartupBench.Run(rest),
                 "startup-bare" => StartupBench.Bare(),
+                "latency" => LatencyBench.Run(rest),
+                "latency-bare" => LatencyBench.Bare(rest[0], rest[1]),
                 "fuzz" => FuzzBench.Run(rest),
                 "ads" => AdPacingBench.Run(rest),
                 "flash" => FlashBench.Run(rest),
@@ -110,6 +114,7 @@ public static class Program
             if (!File.Exists(args[0])) return $"plot: no frame log {Quoted(args[0])}";
             return OutputMistake("plot", "the picture", args[1]);
         }
+        if (name == "latency-bare") return args.Length == 2 ? null : $"latency-bare takes {shape.usage}";
         for (int i = 0; i < args.Length; i++)
         {
             var option = args[i];

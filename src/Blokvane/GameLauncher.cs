@@ -239,6 +239,7 @@ public static class GameLauncher
         {
             var frameLog = Blokvane.Engine.Diagnostics.FrameLog.Create(options.frameLog);
             runtime.frameTimer.sink = frameLog;
+            runtime.frameTimer.tracker = new DraggedFigureTracker(runtime).Read;
             return frameLog;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -23,7 +23,7 @@ public static class Program
         var windowed = new Option<bool>("--windowed") { Description = "Start in a window for this run, even when the game was left in full screen." };
         var script = new Option<string?>("--script") { HelpName = "FILE", Description = "Play a pointer script: one \"FRAME press|move X Y\", \"FRAME release\", \"FRAME drag X1 Y1 X2 Y2 N\", \"FRAME shot FILE\" or \"FRAME quit\" per line, and \"set KEY VALUE\" for a setting to start from; X and Y are fractions of the window from the top-left." };
         var shots = new Option<string?>("--shots") { HelpName = "DIR", Description = "Folder for the script's shot files named without a folder (default: the current folder)." };
-        var frameLog = new Option<string?>("--frame-log") { HelpName = "FILE", Description = "Write one CSV line per frame (interval and the time of each part of the frame) to this file, and a summary line at exit (checked before the window opens)." };
+        var frameLog = new Option<string?>("--frame-log") { HelpName = "FILE", Description = "Write one CSV line per frame (interval, the time of each part of the frame, when it was presented and where the figure was drawn) to this file, and a summary line at exit (checked before the window opens)." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the automatic player drag the figure: a demo of every level in turn (with --script, only its shot and quit lines)." };
 
         var root = new RootCommand("Blokvane: drag the figure past saws, presses and sanders; cut the friends away, keep the enemy whole.")

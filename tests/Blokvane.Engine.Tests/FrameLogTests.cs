@@ -64,22 +64,25 @@ public sealed class FrameLogTests
     private static string[] Lines(StringWriter text) => text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     [Fact]
-    public void Each_frame_is_one_line_of_its_phases_with_the_interval_until_the_next_frame_and_work_without_driver_and_tool()
+    public void Each_frame_is_one_line_of_its_phases_with_the_interval_until_the_next_frame_work_without_driver_and_tool_its_present_time_and_the_followed_point()
     {
         var (timer, clock, log, text) = NewLog();
         Frame(timer, clock, input: 3, updates: 2, physics: 1, ui: 1, scene: 5, present: 4, driver: 3, tool: 2);
         clock.now += 2; // between frames: the loop's own time until the next frame begins
+        // From the second frame on the game has a point to follow, read as the frame is presented.
+        timer.tracker = () => new System.Numerics.Vector2(3.5f, -clock.now / 16f);
         Frame(timer, clock, input: 1, updates: 1, physics: 0, ui: 1, scene: 1, present: 10);
         log.Dispose();
 
         var lines = Lines(text);
         Assert.Equal(FrameLog.Header, lines[0]);
-        Assert.Equal("frame,interval_ms,present_interval_ms,input_ms,updates_ms,physics_ms,ui_ms,scene_draw_ms,present_ms,swap_ms,driver_ms,tool_ms,work_ms,notes", lines[0]);
+        Assert.Equal("frame,interval_ms,present_interval_ms,input_ms,updates_ms,physics_ms,ui_ms,scene_draw_ms,present_ms,swap_ms,driver_ms,tool_ms,work_ms,presented_at_ms,tracked_x,tracked_y,notes", lines[0]);
         // Frame 1 took 16 ms and the loop 2 more before frame 2 began; its work is 12 less 3 of driver and 2 of tool.
         // Without a swap of their own the frames count as presented when they end: the first has nothing before it.
-        Assert.Equal("1,18.000,0.000,3.000,2.000,1.000,1.000,5.000,4.000,0.000,3.000,2.000,7.000,", lines[1]);
+        // The first frame was presented as it ended, 16 ms after the clock's zero, with nothing to follow yet.
+        Assert.Equal("1,18.000,0.000,3.000,2.000,1.000,1.000,5.000,4.000,0.000,3.000,2.000,7.000,16.000,,,", lines[1]);
         // The last frame's interval is its own measured time; its present came 16 ms after the first one's.
-        Assert.Equal("2,14.000,16.000,1.000,1.000,0.000,1.000,1.000,10.000,0.000,0.000,0.000,4.000,", lines[2]);
+        Assert.Equal("2,14.000,16.000,1.000,1.000,0.000,1.000,1.000,10.000,0.000,0.000,0.000,4.000,32.000,3.500,-2.000,", lines[2]);
         Assert.StartsWith("# summary: 2 frames;", lines[3]);
         Assert.Equal(4, lines.Length);
     }
@@ -120,7 +123,7 @@ public sealed class FrameLogTests
         var lines = Lines(text);
         // Frame 4 took 17 ms, a millisecond over a steady frame, yet reached the screen 26 ms after frame 3: frame 3
         // was up 7 ms into its time, frame 4 only at its very end.
-        Assert.Equal("4,17.000,26.000,4.000,9.000,0.000,0.000,3.000,1.000,1.000,2.000,3.000,11.000,board build", lines[4]);
+        Assert.Equal("4,17.000,26.000,4.000,9.000,0.000,0.000,3.000,1.000,1.000,2.000,3.000,11.000,65.000,,,board build", lines[4]);
         Assert.StartsWith("5,16.000,7.000,", lines[5]);
         var summary = log.summary!;
         Assert.Contains("; interval ms p50 16.00 p95 17.00 p99 17.00 max 17.00", summary);

@@ -6,7 +6,8 @@ namespace Blokvane.Engine.Diagnostics;
 /// <summary>
 /// Writes the frame log: a CSV header, one line per frame (its number, the interval until the next frame began, the
 /// interval from the previous frame's present to its own, the milliseconds of each phase, the swap's share of the
-/// present, the driver's share, a driving tool's share, the game's own work and what ran in it) and, when it is closed,
+/// present, the driver's share, a driving tool's share, the game's own work, when it was presented on the
+/// stopwatch's clock, the point the game follows, if any, and what ran in it) and, when it is closed,
 /// a summary line starting with "# summary": the 50th, 95th and 99th percentiles and the maximum of the frame interval,
 /// the present interval and the work, every frame over <see cref="SlowFrameMs"/> with what ran in it, and the present
 /// gaps over <see cref="PresentGapMs"/> and over <see cref="SlowFrameMs"/>, each with what ran in it. The present
@@ -23,7 +24,7 @@ public sealed class FrameLog : IFrameSink, IDisposable
     /// <summary>A present gap longer than this already stands out from a steady 60 frames a second (16.7 ms).</summary>
     public const double PresentGapMs = 20;
 
-    public const string Header = "frame,interval_ms,present_interval_ms,input_ms,updates_ms,physics_ms,ui_ms,scene_draw_ms,present_ms,swap_ms,driver_ms,tool_ms,work_ms,notes";
+    public const string Header = "frame,interval_ms,present_interval_ms,input_ms,updates_ms,physics_ms,ui_ms,scene_draw_ms,present_ms,swap_ms,driver_ms,tool_ms,work_ms,presented_at_ms,tracked_x,tracked_y,notes";
 
     private static readonly FramePhase[] Phases =
         [FramePhase.Input, FramePhase.Updates, FramePhase.Physics, FramePhase.Ui, FramePhase.SceneDraw, FramePhase.Present];
@@ -101,6 +102,17 @@ public sealed class FrameLog : IFrameSink, IDisposable
         Append(ref n, line, r.tool, c);
         double work = r.work;
         Append(ref n, line, work, c);
+        Append(ref n, line, r.presentedAt, c);
+        if (r.tracked is { } p)
+        {
+            Append(ref n, line, p.X, c);
+            Append(ref n, line, p.Y, c);
+        }
+        else
+        {
+            line[n++] = ',';
+            line[n++] = ',';
+        }
         int notesStart = n;
         for (int i = 0; i < r.noteCount; i++)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 
 namespace Blokvane.Engine.Diagnostics;
 
@@ -35,6 +36,15 @@ public struct FrameRecord
     /// interval hides it behind the frame-rate cap's shorter wait.
     /// </summary>
     public double presentInterval;
+
+    /// <summary>
+    /// When the frame was handed to the display, in milliseconds on the timer's clock (the stopwatch's, which every
+    /// process of the machine shares): a tool that moved the pointer at a known time finds the first frame that showed it.
+    /// </summary>
+    public double presentedAt;
+
+    /// <summary>The point a game follows through the log (such as where on the screen a dragged figure is drawn), when it has one.</summary>
+    public Vector2? tracked;
 
     /// <summary>Milliseconds of the swap itself, a part of the present (under software GL it waits for the rasteriser).</summary>
     public double swap;
@@ -94,6 +104,8 @@ public struct FrameRecord
         frame = number;
         interval = intervalMs;
         presentInterval = 0;
+        presentedAt = 0;
+        tracked = null;
         swap = 0;
         _phases = default;
         _notes = default;
@@ -154,6 +166,12 @@ public sealed class FrameTimer
     /// <summary>Where finished frames go; none, and the timer only keeps the last frame.</summary>
     public IFrameSink? sink { get; set; }
 
+    /// <summary>
+    /// Read once per frame as it is presented, after its drawing: the point the frame log follows (where on the screen a
+    /// dragged figure was drawn), or null when there is none. Unset, nothing is read.
+    /// </summary>
+    public Func<Vector2?>? tracker { get; set; }
+
     /// <summary>The frame finished last.</summary>
     public FrameRecord last { get; private set; }
 
@@ -195,6 +213,8 @@ public sealed class FrameTimer
     {
         _presented = true;
         _record.presentInterval = _lastPresent == long.MinValue ? 0 : (now - _lastPresent) * _msPerTick;
+        _record.presentedAt = now * _msPerTick;
+        _record.tracked = tracker?.Invoke();
         _lastPresent = now;
     }
 

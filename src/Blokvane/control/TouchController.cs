@@ -136,14 +136,16 @@ public sealed partial class TouchController : Component
 
     /// <summary>
     /// One frame of the way from <paramref name="c"/> towards a target <paramref name="diff"/> (of length
-    /// <paramref name="m"/>) away: the flow's share of the gap for this frame's time, never past the limits. The body
+    /// <paramref name="m"/>) away: the flow's share of the gap for this frame's time, never past the target nor the limits. The body
     /// moves there now; its velocity is that frame's move over the frame's time.
     /// </summary>
     private void Approach(Rigidbody body, Vector3 c, Vector3 diff, float m)
     {
         float dt = runtime.Time.deltaTime;
         if (dt <= 0f) return; // game time stands still: no step to spread the move over
-        var s = diff / m * (m * dt * RemoteValues.ControllerFlow);
+        // A long frame (a hitch, a slow start) closes the whole gap and no more: its share would otherwise carry the
+        // figure past the cell the finger chose, and from about a seventh of a second on farther past it than it started.
+        var s = diff * MathF.Min(dt * RemoteValues.ControllerFlow, 1f);
         var n = WithinLimits(c + s);
         Kinematic(body);
         body.velocity = (n - c) / dt;

@@ -83,4 +83,25 @@ public sealed class DragTimingTests : IDisposable
         Assert.True(wrong.Count == 0, string.Join("\n", wrong));
         Assert.True(body.position.X >= 4, $"the figure reached only x = {body.position.X}");
     }
+
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(0.2)]
+    [InlineData(1.0 / 3)]
+    public void A_long_frame_carries_the_figure_onto_the_cell_the_finger_chose_and_never_past_it(double hitchSeconds)
+    {
+        var (touch, cell) = Playing(1.0 / 60);
+        var body = touch.rb!;
+        var from = new Vector2(270, 430);
+        _game.host.Press(from);
+        _game.RunFrames(3);
+        var before = body.position;
+
+        _game.host.clock.step = hitchSeconds;
+        _game.host.MoveTo(from + new Vector2(2 * cell, 0));
+        _game.host.clock.step = 1.0 / 60;
+        _game.RunFrames(3);
+
+        Assert.Equal(before.X + 2, body.position.X, 3);
+    }
 }

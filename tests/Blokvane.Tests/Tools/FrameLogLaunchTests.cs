@@ -32,6 +32,12 @@ public sealed class FrameLogLaunchTests : IDisposable
         var load = frames.Single(f => f[notes].Contains("scene load", StringComparison.Ordinal));
         Assert.InRange(int.Parse(load[0], System.Globalization.CultureInfo.InvariantCulture), 295, 310);
         Assert.Contains(frames, f => f[notes].Contains("board build", StringComparison.Ordinal));
+        // The log follows where the board's figure is drawn on the screen: nothing during the splash, a point once
+        // the board stands.
+        var header = Blokvane.Engine.Diagnostics.FrameLog.Header.Split(',');
+        int tracked = Array.IndexOf(header, "tracked_x");
+        Assert.Equal("", frames[0][tracked]);
+        Assert.All(frames.Skip(370), f => Assert.True(double.TryParse(f[tracked], System.Globalization.CultureInfo.InvariantCulture, out _), f[tracked]));
         Assert.StartsWith("# summary: 400 frames; interval ms p50 ", lines[^1]);
         Assert.Contains("; work ms p50 ", lines[^1]);
         Assert.Contains("; over 25 ms: ", lines[^1]);
