@@ -2,8 +2,8 @@ using Blokvane.Engine.Audio;
 
 namespace Blokvane.Tests.Desktop;
 
-/// <summary>Where a clip's energy lies in frequency: its power spectrum, by a plain radix-2 FFT of the whole clip.</summary>
-internal static class SoundSpectrum
+/// <summary>Where a clip's energy lies in frequency: the power at each frequency, by a plain radix-2 FFT of the whole clip.</summary>
+internal static class FrequencyShare
 {
     /// <summary>The share of the clip's energy at frequencies above <paramref name="hz"/>, played at a pitch.</summary>
     /// <remarks>A clip played at pitch p sounds each of its frequencies p times as high.</remarks>

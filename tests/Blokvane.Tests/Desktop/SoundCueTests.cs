@@ -232,7 +232,7 @@ public sealed class SoundPlayerTests(ITestOutputHelper output)
     [MemberData(nameof(Cues))]
     public void Every_cue_keeps_at_least_half_its_energy_above_200_hz(SoundCue cue)
     {
-        double share = SoundSpectrum.ShareAbove(SoundBank.For(cue), 200, SoundPlayer.LowestPitch(cue));
+        double share = FrequencyShare.ShareAbove(SoundBank.For(cue), 200, SoundPlayer.LowestPitch(cue));
         output.WriteLine($"{cue}: {share:P1} of the energy above 200 Hz");
         Assert.True(share >= 0.5, $"{cue} keeps only {share:P1} of its energy above 200 Hz");
     }
@@ -241,9 +241,9 @@ public sealed class SoundPlayerTests(ITestOutputHelper output)
     [InlineData(440, 1.0, 1.0)]  // a tone above the line is all above it ...
     [InlineData(150, 1.0, 0.0)]  // ... one below it all below ...
     [InlineData(150, 1.5, 1.0)]  // ... unless it is played high enough
-    public void The_spectrum_puts_a_pure_tone_on_its_side_of_the_line(float hz, double pitch, double expected)
+    public void The_frequency_share_puts_a_pure_tone_on_its_side_of_the_line(float hz, double pitch, double expected)
     {
         var tone = new Synth(0.5f).Tone(0, 0.5f, hz, hz, 0.8f, Wave.Sine, attack: 0.02f, decay: 10f).Build("tone");
-        Assert.Equal(expected, SoundSpectrum.ShareAbove(tone, 200, pitch), 2);
+        Assert.Equal(expected, FrequencyShare.ShareAbove(tone, 200, pitch), 2);
     }
 }
