@@ -8,8 +8,9 @@ namespace Tarn;
 /// <summary>
 /// Turns the finger's drag into motion of the board's rigid body. The drag is relative to the press: the finger's
 /// travel, scaled to whole board units and held to one axis at a time, gives a target that the board approaches at the
-/// flow's share of the gap per second, inside the limits (see TouchController.Limits.cs). On release the board snaps
-/// onto whole units.
+/// flow's share of the gap per second, inside the limits (see TouchController.Limits.cs). The smooth drag (the default,
+/// see TouchController.Glide.cs) aims at the travel itself while the finger moves and at its whole cells once it rests.
+/// On release the board snaps onto whole units.
 /// </summary>
 /// <remarks>
 /// The drag runs before physics and moves the body itself, each frame by that frame's share of the way: the figure
@@ -98,6 +99,7 @@ public sealed partial class TouchController : Component
         var p = ToViewport(screen);
         firstTouchPoint = p;
         prevTouchPoint = p;
+        _stillFor = 0f;
     }
 
     private void OnHeld(Vector2 screen)
@@ -109,24 +111,26 @@ public sealed partial class TouchController : Component
         // The finger turned a corner: restart the drag along the new axis from where it stopped on the old one.
         if (dx < RelockThreshold && dy > dx + RelockThreshold && lockedTo == Lock.Horizontal)
         {
-            Reanchor(body);
+            Turn(body);
             lockedTo = Lock.Vertical;
         }
         else if (dy < RelockThreshold && dx > dy + RelockThreshold && lockedTo == Lock.Vertical)
         {
-            Reanchor(body);
+            Turn(body);
             lockedTo = Lock.Horizontal;
         }
         prevTouchPoint = p;
 
         var offset = DragOffset(p - firstTouchPoint, aspectRatio, horizontalGain, verticalGain);
         offset = ApplyLock(offset, ref lockedTo);
+        bool gliding = DragStyle.smooth && Glide(p, dx, dy, ref offset);
 
         var c = body.position;
         var diff = WithinLimits(touchRBPosition + offset) - c;
         float m = diff.Length();
         if (m < RestDistance) return;
-        if (m < SnapDistance)
+        // Snapping is for a target on whole cells: a gliding target lies between them.
+        if (m < SnapDistance && !gliding)
         {
             Place(body, new Vector3(MathF.Round(c.X), c.Y, MathF.Round(c.Z)));
             return;
@@ -181,6 +185,13 @@ public sealed partial class TouchController : Component
         Place(body, r);
         touchRBPosition = r;
         firstTouchPoint = prevTouchPoint;
+    }
+
+    /// <summary>A corner turn: by cells the figure is put on its rounded cell at once; a smooth drag glides there.</summary>
+    private void Turn(Rigidbody body)
+    {
+        if (DragStyle.smooth) TurnGliding();
+        else Reanchor(body);
     }
 
     /// <summary>

@@ -33,6 +33,7 @@ public static class GameStatics
         Resets.Add(Haptics.ResetStatics);
         Resets.Add(CameraShake.ResetStatics);
         Resets.Add(ReducedMotion.ResetStatics);
+        Resets.Add(DragStyle.ResetStatics);
         Resets.Add(Log.ResetStatics);
         Resets.Add(DestructorRaycaster.ResetStatics);
         Resets.Add(AnalyticsManager.ResetStatics);

@@ -24,6 +24,7 @@ public static class UiBuilder
         // The stored volume, mute and language come first: every label below is made in that language.
         DesktopPrefs.Apply(runtime);
         ReducedMotion.Apply(runtime);
+        DragStyle.Apply(runtime);
         Sounds.player = new SoundPlayer(runtime);
         runtime.CreateObject("Sound").AddComponent<SoundDirector>();
 
@@ -217,6 +218,11 @@ public static class UiBuilder
         size.Button("UiSizeUp", "+", UiKit.Ink, menu.UiSizeUp, SignWidth);
 
         rows.Row("Keys", TextId.Keys).Button("KeysButton", TextId.ChangeKeys, UiKit.Ink, ui.OnButtonClickKeys, half);
+
+        // The menu writes these labels: the chosen one carries its tick.
+        var drag = rows.Row("Drag", TextId.DragTitle);
+        menu.smoothButton = drag.Button("SmoothDragButton", Texts.Get(TextId.DragSmooth), UiKit.Muted, () => menu.ChooseDrag(true), half);
+        menu.cellsButton = drag.Button("CellDragButton", Texts.Get(TextId.DragCells), UiKit.Muted, () => menu.ChooseDrag(false), half);
 
         // Its label and colour tell whether motion is reduced, so the menu writes them.
         menu.motionButton = rows.WideButton("MotionButton", Texts.Get(TextId.ReduceMotionOff), UiKit.Ink, menu.ToggleMotion);

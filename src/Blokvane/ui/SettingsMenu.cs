@@ -4,8 +4,8 @@ using Blokvane.Engine.UI;
 namespace Tarn;
 
 /// <summary>
-/// The settings panel's own controls: volume down and up, mute, the two languages, the UI size and the choice of
-/// reduced motion.
+/// The settings panel's own controls: volume down and up, mute, the two languages, the UI size, the drag's style and
+/// the choice of reduced motion.
 /// </summary>
 public sealed class SettingsMenu : Component
 {
@@ -18,6 +18,8 @@ public sealed class SettingsMenu : Component
     public CustomButton? chineseButton;
     public CustomButton? englishButton;
     public Text? uiSizeText;
+    public CustomButton? smoothButton;
+    public CustomButton? cellsButton;
     public Text? motionLabel;
     public CustomButton? motionButton;
 
@@ -49,6 +51,12 @@ public sealed class SettingsMenu : Component
         Refresh();
     }
 
+    public void ChooseDrag(bool smooth)
+    {
+        DragStyle.Set(runtime, smooth);
+        Refresh();
+    }
+
     public void UiSizeDown() => ChangeUiSize(-DesktopPrefs.UiSizeStep);
 
     public void UiSizeUp() => ChangeUiSize(DesktopPrefs.UiSizeStep);
@@ -67,7 +75,7 @@ public sealed class SettingsMenu : Component
         else Refresh();
     }
 
-    /// <summary>Shows the volume, the mute button's action, which language is chosen, the UI size and whether motion is reduced.</summary>
+    /// <summary>Shows the volume, the mute button's action, which language and drag are chosen, the UI size and whether motion is reduced.</summary>
     public void Refresh()
     {
         var audio = runtime.Audio;
@@ -76,12 +84,14 @@ public sealed class SettingsMenu : Component
         if (uiSizeText is not null) uiSizeText.text = DesktopPrefs.UiSize(runtime) + "%";
         Mark(chineseButton, Texts.ChineseName, Texts.current == Language.Chinese);
         Mark(englishButton, Texts.EnglishName, Texts.current == Language.English);
+        Mark(smoothButton, Texts.Get(TextId.DragSmooth), DragStyle.smooth);
+        Mark(cellsButton, Texts.Get(TextId.DragCells), !DragStyle.smooth);
         if (motionLabel is not null) motionLabel.text = Texts.Get(ReducedMotion.on ? TextId.ReduceMotionOn : TextId.ReduceMotionOff);
         // Green while reduced motion is chosen, as a chosen language is.
         if (motionButton is not null) UiKit.Recolour(motionButton, ReducedMotion.on ? UiKit.Go : UiKit.Ink);
     }
 
-    /// <summary>The chosen language's button is green and ticked, the other grey.</summary>
+    /// <summary>The chosen button of a pair (a language, a drag) is green and ticked, the other grey.</summary>
     private static void Mark(CustomButton? button, string name, bool chosen)
     {
         if (button is null) return;

@@ -21,13 +21,16 @@ public sealed class DragFollowTests(ITestOutputHelper output)
     private static readonly Vector3 Start = new(0, 0, 6);
 
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    [InlineData(400, 900)]
-    public void A_drag_of_so_many_cells_on_screen_moves_the_figure_that_many_whole_cells(int width, int height)
+    [InlineData(540, 960, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(400, 900, true)]
+    [InlineData(540, 960, false)]
+    [InlineData(1280, 720, false)]
+    public void A_drag_of_so_many_cells_on_screen_moves_the_figure_that_many_whole_cells(int width, int height, bool smooth)
     {
         using var game = new GameHarness(width: width, height: height);
         game.BootGameScene();
+        DragStyle.Use(smooth);
         game.RunFrames(3);
         // The drags cross the road: without its destructors no cut or hit changes the figure on the way.
         game.Find<LevelGenerator>().DestroyDestructors();
@@ -68,7 +71,7 @@ public sealed class DragFollowTests(ITestOutputHelper output)
                 }
             }
         }
-        Assert.True(wrong.Count == 0, $"{width}x{height}:\n" + string.Join("\n", wrong));
+        Assert.True(wrong.Count == 0, $"{width}x{height}, {(smooth ? "smooth" : "by cells")}:\n" + string.Join("\n", wrong));
     }
 
     [Theory]

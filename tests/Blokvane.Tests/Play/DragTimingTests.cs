@@ -23,6 +23,8 @@ public sealed class DragTimingTests : IDisposable
         _game.Find<LevelGenerator>().DestroyDestructors();
         _game.RunFrames(1);
         _game.TouchToStart();
+        // The shares below are those of a drag by cells, whose target is the whole cells of the travel.
+        DragStyle.Use(false);
         _game.host.clock.step = frameSeconds;
         var touch = _game.game.touchCont!;
         // A physics move waits for a step, and at 144 frames a second most frames hold none.

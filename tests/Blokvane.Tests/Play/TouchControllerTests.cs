@@ -44,6 +44,8 @@ public sealed class TouchControllerTests
     public void A_horizontal_drag_carries_the_board_whole_units_and_nothing_moves_on_the_press_frame()
     {
         using var scene = new PlayScene();
+        // By cells the target is the whole cells of the travel; the smooth drag has its own tests.
+        DragStyle.Use(false);
         scene.host.RunFrames(2);
         var from = scene.Screen(0.5f, 0.5f);
         scene.host.Press(from);

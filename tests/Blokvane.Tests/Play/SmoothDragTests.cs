@@ -1,0 +1,133 @@
+using System.Numerics;
+using Blokvane.Engine.Physics;
+using Tarn;
+
+namespace Blokvane.Tests.Play;
+
+/// <summary>
+/// The smooth drag: a steady pointer moves the figure by the same step in every frame, the figure comes to rest on a
+/// whole cell as soon as the pointer rests, and goes on from there, or round a corner, without a jump or a step back.
+/// </summary>
+[Collection(GameStaticsCollection.Name)]
+public sealed class SmoothDragTests : IDisposable
+{
+    private readonly GameHarness _game = new(width: 540, height: 960);
+
+    public void Dispose() => _game.Dispose();
+
+    /// <summary>The game scene without its destructors (no cut changes the figure), playing, the figure on a whole cell.</summary>
+    private (Rigidbody body, float cellPixels) Playing(bool smooth, double frameSeconds = 1.0 / 60)
+    {
+        _game.BootGameScene();
+        _game.RunFrames(3);
+        _game.Find<LevelGenerator>().DestroyDestructors();
+        _game.RunFrames(1);
+        _game.TouchToStart();
+        DragStyle.Use(smooth);
+        _game.host.clock.step = frameSeconds;
+        var touch = _game.game.touchCont!;
+        touch.rb!.MovePosition(new Vector3(0, 0, 6));
+        _game.RunSeconds(0.1);
+        var cam = _game.game.camCont!.mainCam!;
+        return (touch.rb, cam.pixelWidth / touch.GainsAt(touch.rb.position).horizontal);
+    }
+
+    private static readonly Vector2 From = new(270, 430);
+
+    /// <summary>Each frame's step while the pointer moves right at <paramref name="cellsPerSecond"/> for so long.</summary>
+    private List<float> SteadyDrag(Rigidbody body, float cell, double frameSeconds, float cellsPerSecond, double seconds)
+    {
+        _game.host.Press(From);
+        var steps = new List<float>();
+        int frames = (int)Math.Round(seconds / frameSeconds);
+        for (int i = 1; i <= frames; i++)
+        {
+            float before = body.position.X;
+            _game.host.MoveTo(From + new Vector2(cellsPerSecond * cell * (float)(i * frameSeconds), 0));
+            steps.Add(body.position.X - before);
+        }
+        return steps;
+    }
+
+    private static double Variation(List<float> steps)
+    {
+        double mean = steps.Average();
+        return Math.Sqrt(steps.Sum(s => (s - mean) * (s - mean)) / (steps.Count - 1)) / mean;
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60)]
+    [InlineData(1.0 / 144)]
+    [InlineData(1.0 / 30)]
+    public void A_steady_pointer_moves_the_figure_by_an_even_step_in_every_frame_at_the_pointers_speed(double frameSeconds)
+    {
+        var (body, cell) = Playing(smooth: true, frameSeconds);
+        var steps = SteadyDrag(body, cell, frameSeconds, cellsPerSecond: 7.5f, seconds: 0.8);
+        // Past the first quarter second the approach has caught up with the pointer.
+        var middle = steps.Skip((int)(0.25 / frameSeconds)).ToList();
+        Assert.DoesNotContain(0f, middle);
+        Assert.True(Variation(middle) < 0.01, $"the step per frame varies by {Variation(middle):P1}: {string.Join(" ", middle.Select(s => s.ToString("0.###")))}");
+        Assert.Equal(7.5 * frameSeconds, middle.Average(), 0.01 * 7.5 * frameSeconds);
+    }
+
+    [Fact]
+    public void By_cells_the_same_pointer_moves_the_figure_in_a_pulse_of_one_cell_after_another()
+    {
+        var (body, cell) = Playing(smooth: false);
+        var steps = SteadyDrag(body, cell, 1.0 / 60, cellsPerSecond: 7.5f, seconds: 0.8);
+        Assert.True(Variation(steps.Skip(15).ToList()) > 0.3, "a drag by cells should take whole cells, each closed fastest at first");
+    }
+
+    [Fact]
+    public void A_resting_pointer_leaves_the_figure_on_a_whole_cell_and_the_next_move_glides_on_from_it()
+    {
+        var (body, cell) = Playing(smooth: true);
+        _game.host.Press(From);
+        // 2.3 cells in a quarter second, then the pointer rests.
+        for (int i = 1; i <= 15; i++) _game.host.MoveTo(From + new Vector2(2.3f * cell * i / 15, 0));
+        _game.RunSeconds(0.6);
+        Assert.Equal(new Vector3(2, 0, 6), body.position);
+
+        // On by two cells: from the cell it rests on, never back.
+        var at = From + new Vector2(2.3f * cell, 0);
+        float last = body.position.X;
+        var back = new List<string>();
+        for (int i = 1; i <= 60; i++)
+        {
+            _game.host.MoveTo(at + new Vector2(2f * cell * Math.Min(i, 15) / 15, 0));
+            if (body.position.X < last - 1e-5f) back.Add($"frame {i}: {last:0.###} → {body.position.X:0.###}");
+            last = body.position.X;
+        }
+        Assert.True(back.Count == 0, string.Join("\n", back));
+        Assert.Equal(new Vector3(4, 0, 6), body.position);
+        _game.host.Release();
+        Assert.Equal(new Vector3(4, 0, 6), body.position);
+    }
+
+    [Fact]
+    public void A_corner_turn_glides_onto_the_chosen_cell_of_the_old_axis_without_a_jump()
+    {
+        var (body, cell) = Playing(smooth: true);
+        var touch = _game.game.touchCont!;
+        float upCell = cell * touch.horizontalGain / touch.verticalGain;
+        _game.host.Press(From);
+        var path = new List<Vector2>();
+        for (int i = 1; i <= 12; i++) path.Add(From + new Vector2(3f * cell * i / 12, 0));
+        // Straight up from where the pointer stopped: no frame moves it sideways, so the drag turns at once.
+        for (int i = 1; i <= 12; i++) path.Add(From + new Vector2(3f * cell, 2f * upCell * i / 12));
+        var jumps = new List<string>();
+        var prev = body.position;
+        int frame = 0;
+        foreach (var p in path.Concat(Enumerable.Repeat(path[^1], 40)))
+        {
+            _game.host.MoveTo(p);
+            frame++;
+            // The most the approach moves in a frame is its share of the largest gap the pointer opens, under a cell.
+            if (Vector3.Distance(prev, body.position) > 0.3f) jumps.Add($"frame {frame}: {prev} → {body.position}");
+            prev = body.position;
+        }
+        Assert.Equal(Tarn.Lock.Vertical, touch.lockedTo);
+        Assert.True(jumps.Count == 0, string.Join("\n", jumps));
+        Assert.Equal(new Vector3(3, 0, 8), body.position);
+    }
+}
