@@ -15,13 +15,8 @@ internal static class AdPacingBench
 {
     public const int DefaultMinutes = 30;
 
-    public static int Run(ReadOnlySpan<string> args)
+    public static int Run(int minutes)
     {
-        int minutes = DefaultMinutes;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            if (args[i] == "--minutes") minutes = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-        }
         var watch = Stopwatch.StartNew();
         AdPacingResult result;
         using (var host = new HeadlessHost())

@@ -13,9 +13,8 @@ internal static class AutoPlayBenchmark
 {
     private const double GoalCpuSeconds = 60;
 
-    public static int Run(ReadOnlySpan<string> args)
+    public static int Run(bool verbose)
     {
-        bool verbose = args.Contains("--verbose");
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
         var watch = Stopwatch.StartNew();

@@ -50,7 +50,7 @@ public class ContactBenchmark
     [Benchmark]
     public void CutHalfOff() => ContactAnalyzer.CheckContact(Size, 16);
 
-    public static int Run(ReadOnlySpan<string> args)
+    public static int Run()
     {
         var summary = Bdn.Run<ContactBenchmark>(Bdn.OneShot(200));
         var (keep, keepBytes) = Bdn.Result(summary, nameof(CutNothingOff));

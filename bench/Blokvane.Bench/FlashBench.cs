@@ -16,23 +16,18 @@ public static class FlashBench
 {
     private static readonly CultureInfo C = CultureInfo.InvariantCulture;
 
-    public static int Run(ReadOnlySpan<string> args)
+    /// <summary>The motion settings <c>--motion</c> takes; <c>both</c> measures full motion, then reduced.</summary>
+    public static readonly string[] Motions = ["full", "reduced", "both"];
+
+    public static int Run(string motion, string? shots, bool timeline)
     {
-        string motion = Option(args, "--motion") ?? "both";
         bool[] modes = motion switch
         {
             "both" => [false, true],
             "full" => [false],
             "reduced" => [true],
-            _ => [],
+            _ => throw new ArgumentOutOfRangeException(nameof(motion), motion, "The command line takes full, reduced or both."),
         };
-        if (modes.Length == 0)
-        {
-            Console.Error.WriteLine($"flash: --motion {motion} is not full, reduced or both.");
-            return 2;
-        }
-        string? shots = Option(args, "--shots");
-        bool timeline = args.IndexOf("--timeline") >= 0;
         var log = new EngineLog { quiet = true };
         RaylibBackend backend;
         try
@@ -115,12 +110,5 @@ public static class FlashBench
             }
         }
         return rgba;
-    }
-
-    private static string? Option(ReadOnlySpan<string> args, string name)
-    {
-        for (int i = 0; i + 1 < args.Length; i++)
-            if (args[i] == name) return args[i + 1];
-        return null;
     }
 }

@@ -31,7 +31,7 @@ public class FrameBenchmark
     [Benchmark]
     public void Frame() => _host!.runtime.RunFrame();
 
-    public static int Run(ReadOnlySpan<string> args)
+    public static int Run()
     {
         var summary = Bdn.Run<FrameBenchmark>(Bdn.Steady);
         var (small, smallBytes) = Bdn.Result(summary, nameof(Frame), nameof(Blocks), 300);

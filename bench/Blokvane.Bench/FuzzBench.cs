@@ -11,27 +11,11 @@ namespace Blokvane.Bench;
 /// </summary>
 public static class FuzzBench
 {
-    public static int Run(ReadOnlySpan<string> args)
+    public const int DefaultCases = 20_000;
+
+    /// <summary>The run: <paramref name="seconds"/> and <paramref name="upto"/> are -1 when not given.</summary>
+    public static int Run(long cases, int seconds, string? seed, long upto, string? caseSeed, string? report)
     {
-        long cases = 20_000;
-        long upto = -1;
-        int seconds = -1;
-        string? seed = null;
-        string? caseSeed = null;
-        string? report = null;
-        // Program has checked the options already: every one is known and every value of its kind.
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--cases": cases = long.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--seconds": seconds = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--seed": seed = args[i + 1]; break;
-                case "--upto": upto = long.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
-                case "--case": caseSeed = args[i + 1]; break;
-                case "--report": report = args[i + 1]; break;
-            }
-        }
         // A replay plays every case up to the one asked for, however long that takes.
         if (upto > 0) (cases, seconds) = (upto, -1);
         report ??= Path.Combine(Program.CrashFolder, FormattableString.Invariant($"fuzz-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{Environment.ProcessId}.txt"));

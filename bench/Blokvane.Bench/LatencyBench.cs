@@ -29,19 +29,8 @@ internal static class LatencyBench
     private const double DefaultFlow = 13.5;
     private const double CvGoal = 0.05;
 
-    public static int Run(ReadOnlySpan<string> args)
+    public static int Run(int moves, string? keep)
     {
-        int moves = 30;
-        string? keep = null;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--moves": moves = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--keep": keep = args[i + 1]; break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
         using var pointer = XPointer.Open();
         if (pointer is null)
         {

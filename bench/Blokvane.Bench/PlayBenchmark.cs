@@ -55,13 +55,9 @@ public class PlayBenchmark
         _host.runtime.RunFrame();
     }
 
-    public static int Run(ReadOnlySpan<string> args)
+    public static int Run(string level)
     {
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            if (args[i] == "--level") s_level = args[i + 1];
-            else { Console.Error.WriteLine($"unknown option {args[i]}"); return 2; }
-        }
+        s_level = level;
         var known = LevelPlaythrough.ShippedLevels().Select(l => l.level).ToList();
         if (!known.Contains(s_level))
         {

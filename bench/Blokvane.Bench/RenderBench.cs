@@ -58,11 +58,8 @@ public static class RenderBench
         return (touch.transform.position, 0);
     }
 
-    public static int Run(string[] args)
+    public static int Run(int frames, int blocks, int rounds)
     {
-        int frames = IntOption(args, "--frames", 300);
-        int blocks = IntOption(args, "--blocks", 300);
-        int rounds = IntOption(args, "--rounds", 5);
         const int Warmup = 60;
         var log = new EngineLog { quiet = true };
         RaylibBackend backend;
@@ -182,12 +179,6 @@ public static class RenderBench
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++) frame();
         return Stopwatch.GetElapsedTime(t0).TotalMilliseconds / frames;
-    }
-
-    private static int IntOption(string[] args, string name, int fallback)
-    {
-        int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int v) && v > 0 ? v : fallback;
     }
 
     /// <summary>Moves its object a little every frame, as a drag does.</summary>

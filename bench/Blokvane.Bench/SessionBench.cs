@@ -15,22 +15,8 @@ internal static class SessionBench
 {
     public const double WorkGoalMs = 8;
 
-    public static int Run(ReadOnlySpan<string> args)
+    public static int Run(int frames, string? plot, string? keep, bool shadows)
     {
-        int frames = 3600;
-        string? plot = null, keep = null;
-        bool shadows = true;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--frames": frames = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--plot": plot = args[i + 1]; break;
-                case "--log": keep = args[i + 1]; break;
-                case "--shadows" when args[i + 1] is "on" or "off": shadows = args[i + 1] == "on"; break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
         var folder = GameProcess.TempFolder("session");
         var csv = keep ?? Path.Combine(folder, "frames.csv");
         var data = Path.Combine(folder, "data");

@@ -14,19 +14,8 @@ internal static partial class StartupBench
 {
     private const double Goal = 1.6;
 
-    public static int Run(ReadOnlySpan<string> args)
+    public static int Run(int rounds, string game)
     {
-        int rounds = 7;
-        string game = GameProcess.GamePath;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--game": game = args[i + 1]; break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
-        }
         var bare = new List<double>();
         var full = new List<double>();
         var bareExit = new List<double>();

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Blokvane.Engine;
 
 namespace Tarn;
 

@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>A mistake in what the command line asks for: one line that names it and what to do, and exit code 2.</summary>

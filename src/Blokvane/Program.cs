@@ -55,8 +55,15 @@ public static class Program
         return Invoke(root, args);
     }
 
-    /// <summary>Parses and runs a command under the boundary's rule.</summary>
-    public static int Invoke(RootCommand root, string[] args)
+    /// <summary>Parses and runs a command under the boundary's rule; a crash file goes to the player's data folder.</summary>
+    public static int Invoke(RootCommand root, string[] args) =>
+        Invoke(root, args, _ => "Blokvane", () => Blokvane.Engine.PlatformFactory.DefaultDataFolder(GameLauncher.AppName));
+
+    /// <summary>
+    /// As above, for a program beside the game: <paramref name="who"/> names what stopped on an unexpected fault,
+    /// <paramref name="crashFolder"/> is where its crash file goes.
+    /// </summary>
+    public static int Invoke(RootCommand root, string[] args, Func<ParseResult, string> who, Func<string> crashFolder)
     {
         var parse = root.Parse(args);
         if (parse.Errors.Count > 0)
@@ -76,7 +83,7 @@ public static class Program
         catch (Exception e)
         {
             using var log = new Blokvane.Engine.EngineLog { quiet = true };
-            Console.Error.WriteLine($"Blokvane stopped on an unexpected error: {e.Message} ({GameLauncher.CrashNote(Blokvane.Engine.PlatformFactory.DefaultDataFolder(GameLauncher.AppName), e, log)})");
+            Console.Error.WriteLine($"{who(parse)} stopped on an unexpected error: {e.Message} ({GameLauncher.CrashNote(crashFolder(), e, log)})");
             return 1;
         }
     }

@@ -1,4 +1,3 @@
-using Blokvane.Engine;
 using Blokvane.Engine.Raylib;
 
 namespace Tarn;

@@ -136,11 +136,26 @@ public sealed class SettingsWriterTests : IDisposable
         var game = Task.Run(() => store.SetInt("level", 4), TestContext.Current.CancellationToken);
         Assert.True(writing.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
 
-        // SIGTERM now: the end waits for the rename under way (it cannot end while the write is held).
-        var ending = Task.Run(store.EndOfProcess, TestContext.Current.CancellationToken);
-        Assert.NotSame(ending, await Task.WhenAny(ending, Task.Delay(50, TestContext.Current.CancellationToken)));
+        // SIGTERM now: the end waits for the rename under way (it cannot end while the write is held). Its thread
+        // either blocks on the write or, if it did not wait for it, ends at once.
+        var ended = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var end = new Thread(() =>
+        {
+            try
+            {
+                store.EndOfProcess();
+                ended.SetResult();
+            }
+            catch (Exception e)
+            {
+                ended.SetException(e);
+            }
+        });
+        end.Start();
+        Assert.True(SpinWait.SpinUntil(() => !end.IsAlive || end.ThreadState.HasFlag(System.Threading.ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(10)));
+        Assert.False(ended.Task.IsCompleted);
         release.Set();
-        await ending.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        await ended.Task.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
         await game.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
         Assert.Equal(4, new JsonSettingsStore(FilePath, _log).GetInt("level"));
         Assert.False(File.Exists(FilePath + ".tmp"));

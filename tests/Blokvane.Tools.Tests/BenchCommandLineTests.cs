@@ -68,4 +68,46 @@ public sealed class BenchCommandLineTests : IDisposable
         Assert.DoesNotContain("   at ", stdout + stderr, StringComparison.Ordinal);
         Assert.False(Directory.Exists(Path.Combine(Home, ".local", "share", "Blokvane")), $"{args} wrote into the player's data folder");
     }
+
+    /// <summary>The arguments, the exit code and a fragment of the output: help, and mistakes found before a benchmark starts.</summary>
+    public static TheoryData<string, int, string> Commands => new()
+    {
+        { "", 2, "Blokvane.Bench needs a benchmark: frame, contact, play, render, session, startup, startup-bare, latency, latency-bare, autoplay-all, ads, fuzz, flash, plot." },
+        { "--bogus", 2, "no benchmark '--bogus'; the benchmarks are frame, contact" },
+        { "--help", 0, "startup-bare" },
+        { "fuzz --help", 0, "--upto <N>" },
+        { "session --help", 0, "--frames <N>        Frames of --autoplay to play (3,600 are 60 s). [default: 3600]" },
+        { "startup --help", 0, "[default: 7]" },
+        { "render --bogus", 2, "'--bogus'" },
+        { "frame extra", 2, "'extra'" },
+        { "render --frames 0", 2, "render: --frames 0 is not a whole number, 1 or more." },
+        { "render --blocks many", 2, "render: --blocks many is not a whole number, 1 or more." },
+        { "render --rounds", 2, "--rounds" },
+        { "ads --minutes 2147483648", 2, "ads: --minutes 2147483648 is not a whole number, 1 or more." },
+        { "fuzz --upto -3", 2, "fuzz: --upto -3 is not a whole number, 1 or more." },
+        { "fuzz --seconds 1.5", 2, "fuzz: --seconds 1.5 is not a whole number, 1 or more." },
+        { "latency --moves +5", 2, "latency: --moves +5 is not a whole number, 1 or more." },
+        { "play --level 0x1", 2, "play: --level 0x1 is not a level number such as 1 or 026." },
+        { "session --shadows maybe", 2, "session: --shadows maybe is not on or off." },
+        { "flash --motion fast", 2, "flash: --motion fast is not full, reduced or both." },
+        { "autoplay-all --verbose --verbose --bogus", 2, "'--bogus'" },
+        { "latency-bare only-a-log", 2, "latency-bare" },
+        { "plot", 2, "plot" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Commands))]
+    public void Help_answers_and_a_mistake_is_one_line_and_exit_2_before_anything_runs(string args, int code, string says)
+    {
+        var (exit, stdout, stderr) = Run(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+
+        Assert.True(exit == code, $"{args}: exit {exit}, expected {code}:\n{stdout}{stderr}");
+        Assert.Contains(says, stdout + stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", stdout + stderr, StringComparison.Ordinal);
+        if (code == 2)
+        {
+            Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal("", stdout);
+        }
+    }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 using Blokvane.Tests.Tools;
+using Microsoft.Extensions.Time.Testing;
 using Tarn.Tools;
 
 namespace Blokvane.Tools.Tests;
@@ -26,9 +27,12 @@ public sealed class LevelServerRobustnessTests : IDisposable
         _folder.Dispose();
     }
 
+    /// <summary>The clock the servers' idle times are measured on: it moves only when a test moves it.</summary>
+    private readonly FakeTimeProvider _clock = new();
+
     private LevelServer Server(LevelServerLimits? limits = null)
     {
-        var server = new LevelServer(_folder.root, 0, limits: limits);
+        var server = new LevelServer(_folder.root, 0, limits: limits, clock: _clock);
         _owned.Add(server);
         return server;
     }
@@ -114,10 +118,21 @@ public sealed class LevelServerRobustnessTests : IDisposable
     [InlineData("GET /quorvik/saw")]
     public void A_connection_that_stops_sending_is_closed_after_the_idle_time(string partial)
     {
-        var server = Server(new LevelServerLimits { idleTimeout = TimeSpan.FromSeconds(0.5) });
+        // Longer than the client waits for an answer: only the test's clock can end the wait in time.
+        var idleTime = TimeSpan.FromMinutes(1);
+        var server = Server(new LevelServerLimits { idleTimeout = idleTime });
+        using var pending = new ManualResetEventSlim();
+        server.RequestPending += _ => pending.Set();
         var client = Connect(server.port);
         var stream = client.GetStream();
         stream.Write(Ascii(partial));
+        Assert.True(SpinWait.SpinUntil(() => server.waitingConnections == 1, 5000), "the connection was not taken in");
+        if (partial.Length > 0) Assert.True(pending.Wait(TimeSpan.FromSeconds(5), TestContext.Current.CancellationToken), "the part of the request sent did not reach the server");
+
+        // Just short of the idle time the connection still waits; on the clock's next tick it is closed.
+        _clock.Advance(idleTime - TimeSpan.FromTicks(1));
+        Assert.Equal(1, server.waitingConnections);
+        _clock.Advance(TimeSpan.FromTicks(1));
 
         // The read ends when the server hangs up; without the idle limit it would wait for the client's 15 s timeout.
         var (status, _) = ReadAnswer(stream);
@@ -129,8 +144,8 @@ public sealed class LevelServerRobustnessTests : IDisposable
     [Fact]
     public void Requests_are_answered_while_many_more_slow_connections_than_the_cap_hold_their_headers_back()
     {
-        // The slow ones may wait a minute each: only their number, not their time running out, may let a request in.
-        var server = Server(new LevelServerLimits { maxConnections = 8, idleTimeout = TimeSpan.FromSeconds(60) });
+        // The clock stands still, so the slow ones never run out of time: only their number may keep a request out.
+        var server = Server(new LevelServerLimits { maxConnections = 8 });
         for (int i = 0; i < 200; i++) Connect(server.port).GetStream().Write(Ascii($"GET {Table} HTTP/1.1\r\nHost: 127.0.0.1\r\nX-Slow: "));
         Assert.True(SpinWait.SpinUntil(() => server.waitingConnections == 200, 10_000), $"{server.waitingConnections} of 200 slow connections taken in");
 
@@ -146,7 +161,8 @@ public sealed class LevelServerRobustnessTests : IDisposable
     [Fact]
     public void When_every_place_is_taken_the_connection_that_waited_longest_for_its_headers_makes_room()
     {
-        var server = Server(new LevelServerLimits { maxConnections = 2, maxAccepted = 4, idleTimeout = TimeSpan.FromSeconds(60) });
+        // The clock stands still: no connection runs out of time, room is made only for the new one.
+        var server = Server(new LevelServerLimits { maxConnections = 2, maxAccepted = 4 });
         var idle = new List<TcpClient>();
         for (int i = 0; i < 4; i++)
         {

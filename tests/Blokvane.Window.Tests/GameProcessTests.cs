@@ -25,9 +25,20 @@ public sealed class GameProcessTests : IDisposable
     public void The_window_close_button_ends_the_game_cleanly()
     {
         var psi = GameStart("--data-dir", Path.Combine(_folder, "data"));
-        using var game = Process.Start(psi)!;
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
+        using var game = new Process { StartInfo = psi };
+        var output = new System.Text.StringBuilder();
+        using var presenting = new ManualResetEventSlim();
+        DataReceivedEventHandler keep = (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("First frame presented", StringComparison.Ordinal)) presenting.Set();
+        };
+        game.OutputDataReceived += keep;
+        game.ErrorDataReceived += keep;
+        game.Start();
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
         try
         {
             var find = new ProcessStartInfo(XdoTool.Path) { RedirectStandardOutput = true, UseShellExecute = false };
@@ -35,7 +46,8 @@ public sealed class GameProcessTests : IDisposable
             using var search = Process.Start(find)!;
             Assert.True(search.WaitForExit(30_000), "the game window did not appear");
             var id = ulong.Parse(search.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
-            Thread.Sleep(500); // a few frames in
+            // Closed from inside its frame loop, not while the window is still being made.
+            Assert.True(presenting.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken), "the game presented no frame");
             X11Close.Send(id);
             Assert.True(game.WaitForExit(30_000), "the game kept running after its window was closed");
         }
@@ -43,9 +55,12 @@ public sealed class GameProcessTests : IDisposable
         {
             if (!game.HasExited) game.Kill(entireProcessTree: true);
         }
-        var output = stdout.Result + stderr.Result;
-        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}:\n{output}");
-        Assert.Contains("Window closed.", output, StringComparison.Ordinal);
+        // The last lines are in once the process has exited and its pipes are read to their end.
+        game.WaitForExit();
+        string all;
+        lock (output) all = output.ToString();
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}:\n{all}");
+        Assert.Contains("Window closed.", all, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -21,7 +21,10 @@ namespace Tarn.Tools;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001:Types that own disposable fields should be disposable", Justification = "no wait handle is made; late releases must stay harmless")]
 internal sealed class ConnectionGate(int serving, int accepted, Action<string> trouble)
 {
-    /// <summary>How long to wait before looking again when the system has no file handles to spare.</summary>
+    /// <summary>
+    /// How long to wait before looking again when the system has no file handles to spare, or every place is taken. On
+    /// the system's clock: it waits for the system and for places to free, not on a client's time.
+    /// </summary>
     private static readonly TimeSpan Backoff = TimeSpan.FromMilliseconds(200);
 
     /// <summary>
@@ -155,9 +158,13 @@ internal sealed class GatedTransportFactory(IConnectionListenerFactory sockets, 
         new GatedListener(await sockets.BindAsync(endpoint, cancellationToken).ConfigureAwait(false), gate, wait);
 }
 
-/// <summary>How long a connection may take to send its request headers, how long its request line and all its headers may be, and who hears of a timeout.</summary>
+/// <summary>
+/// How long a connection may take to send its request headers and the clock that time is measured on, how long its
+/// request line and all its headers may be, and who hears of a timeout.
+/// </summary>
 /// <param name="timedOut">Told the request line as far as it came (empty when nothing came), when a connection ran out of time.</param>
-internal sealed record HeaderWait(TimeSpan deadline, int maxLineBytes, int maxBytes, Action<string>? timedOut);
+/// <param name="pending">Told the request line as far as it came, each time part of the headers came and the rest is awaited.</param>
+internal sealed record HeaderWait(TimeSpan deadline, TimeProvider clock, int maxLineBytes, int maxBytes, Action<string>? timedOut, Action<string>? pending);
 
 /// <summary>
 /// Accepts every connection as it comes (as far as the gate lets), reads each one's request headers without taking
@@ -252,7 +259,6 @@ internal sealed class GatedListener : IConnectionListener
                 _gate.Release();
                 return;
             }
-            _gate.Accepted(connection);
             _ = WaitForHeaders(connection, token);
         }
     }
@@ -265,8 +271,10 @@ internal sealed class GatedListener : IConnectionListener
     private async Task WaitForHeaders(ConnectionContext connection, CancellationToken unbound)
     {
         var input = connection.Transport.Input;
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(unbound, connection.ConnectionClosed);
-        deadline.CancelAfter(_wait.deadline);
+        using var idle = new CancellationTokenSource(_wait.deadline, _wait.clock);
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(unbound, connection.ConnectionClosed, idle.Token);
+        // Counted as waiting only once its idle time runs, so every connection counted is on its way to a deadline.
+        _gate.Accepted(connection);
         string firstLine = "";
         try
         {
@@ -285,6 +293,7 @@ internal sealed class GatedListener : IConnectionListener
                 }
                 // All looked at, nothing taken: the next read waits for more bytes.
                 input.AdvanceTo(buffer.Start, buffer.End);
+                if (firstLine.Length > 0) _wait.pending?.Invoke(firstLine);
             }
         }
         catch (OperationCanceledException)

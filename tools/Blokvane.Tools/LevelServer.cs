@@ -69,7 +69,8 @@ public sealed partial class LevelServer : IDisposable
     private bool _disposed;
 
     /// <summary>Starts serving <paramref name="folder"/> on the address and port (0 picks a free port).</summary>
-    public LevelServer(string folder, int port, IPAddress? address = null, LevelServerLimits? limits = null)
+    /// <param name="clock">What the idle time of a connection still sending its request is measured on (the system's unless given).</param>
+    public LevelServer(string folder, int port, IPAddress? address = null, LevelServerLimits? limits = null, TimeProvider? clock = null)
     {
         var full = Path.GetFullPath(folder);
         if (!Directory.Exists(full)) throw new DirectoryNotFoundException($"No level folder {full}");
@@ -80,7 +81,7 @@ public sealed partial class LevelServer : IDisposable
         maxConnections = Math.Clamp(budget, 1, Math.Max(1, this.limits.maxConnections));
         maxAccepted = Math.Max(maxConnections, Math.Min(budget, this.limits.maxAccepted));
         _gate = new ConnectionGate(maxConnections, maxAccepted, trouble => Trouble?.Invoke(trouble));
-        _app = Build(address ?? IPAddress.Loopback, port);
+        _app = Build(address ?? IPAddress.Loopback, port, clock ?? TimeProvider.System);
         try
         {
             _app.StartAsync().GetAwaiter().GetResult();
@@ -120,6 +121,12 @@ public sealed partial class LevelServer : IDisposable
     /// <summary>Connections being served now.</summary>
     public int servedConnections => _gate.served;
 
+    /// <summary>
+    /// Raised on a worker thread when a connection has sent part of its request headers and the server waits for the
+    /// rest (its request line as far as it came).
+    /// </summary>
+    public event Action<string>? RequestPending;
+
     /// <summary>Raised on a worker thread when a request has been read, before it is answered (raw target).</summary>
     public event Action<string>? RequestReceived;
 
@@ -133,7 +140,7 @@ public sealed partial class LevelServer : IDisposable
     /// Kestrel with nothing of a web application around it: no configuration files, no console logging, no hold on
     /// Ctrl+C (the command decides when to stop), its limits taken from ours, and the gate in front of its sockets.
     /// </summary>
-    private WebApplication Build(IPAddress address, int port)
+    private WebApplication Build(IPAddress address, int port, TimeProvider clock)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = _root });
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
@@ -152,7 +159,7 @@ public sealed partial class LevelServer : IDisposable
         builder.Services.RemoveAll<IConnectionListenerFactory>();
         builder.Services.AddSingleton<IConnectionListenerFactory>(services => new GatedTransportFactory(
             new SocketTransportFactory(services.GetRequiredService<IOptions<SocketTransportOptions>>(), services.GetRequiredService<ILoggerFactory>()), _gate,
-            new HeaderWait(limits.idleTimeout, limits.maxRequestLineBytes, limits.maxRequestLineBytes + limits.maxHeaderBytes, TimedOut)));
+            new HeaderWait(limits.idleTimeout, clock, limits.maxRequestLineBytes, limits.maxRequestLineBytes + limits.maxHeaderBytes, TimedOut, line => RequestPending?.Invoke(line))));
         builder.Services.AddSingleton<IHostLifetime, CommandLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = StopGrace);
         builder.Logging.ClearProviders();

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Blokvane.Engine.Physics;
-
 namespace Tarn;
 
 public sealed partial class TouchController

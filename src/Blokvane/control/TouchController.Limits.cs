@@ -1,6 +1,3 @@
-using System.Numerics;
-using Blokvane.Engine.Physics;
-
 namespace Tarn;
 
 /// <summary>How far the figure root may be dragged: lowest and highest x, lowest and highest z, in whole cells.</summary>

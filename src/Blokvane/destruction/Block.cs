@@ -1,6 +1,3 @@
-using Blokvane.Engine;
-using Blokvane.Engine.Rendering;
-
 namespace Tarn;
 
 /// <summary>A block of the board or of the picture: its grid cell, colour index and renderer.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tarn;
 
 /// <summary>An upright toothed disc spinning about x; cuts friend blocks, lets tutorial blocks pass.</summary>

@@ -1,5 +1,3 @@
-using Blokvane.Engine.Physics;
-
 namespace Tarn;
 
 /// <summary>

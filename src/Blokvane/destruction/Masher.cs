@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tarn;
 
 /// <summary>A spiked roller in a housing spinning about x; cuts friend and tutorial blocks and keeps spinning.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>One pool registration: a key and the template its new objects are cloned from.</summary>

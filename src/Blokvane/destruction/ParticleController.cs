@@ -1,7 +1,3 @@
-using System.Numerics;
-using Blokvane.Engine;
-using Blokvane.Engine.Rendering;
-
 namespace Tarn;
 
 /// <summary>Reports when its explosion effect has finished playing.</summary>

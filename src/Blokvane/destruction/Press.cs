@@ -1,7 +1,3 @@
-using System.Numerics;
-using Blokvane.Engine;
-using Blokvane.Engine.Physics;
-
 namespace Tarn;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Blokvane.Engine;
-using Blokvane.Engine.Physics;
-
 namespace Tarn;
 
 /// <summary>A flat abrasive pad: cuts friend blocks on contact, nothing else.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tarn;
 
 /// <summary>A flat toothed disc spinning about y; cuts friend and tutorial blocks.</summary>

@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>The progress counters kept in the settings store; every setter writes at once.</summary>

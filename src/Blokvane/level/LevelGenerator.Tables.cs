@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>Finding a level's tables and splitting them into rows of cells.</summary>

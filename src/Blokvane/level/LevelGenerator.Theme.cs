@@ -1,5 +1,4 @@
 using System.Collections;
-using Blokvane.Engine;
 
 namespace Tarn;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Blokvane.Engine;
-using Blokvane.Engine.Rendering;
-
 namespace Tarn;
 
 /// <summary>Builds and clears everything a level puts on the board: blocks, picture, destructors and colours.</summary>

@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>A block of a step table (A, B, C) at its line and column.</summary>

@@ -1,8 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Blokvane.Engine;
-using Blokvane.Engine.Rendering;
-using Blokvane.Engine.UI;
 
 namespace Tarn;
 

@@ -1,7 +1,4 @@
 using System.Collections;
-using System.Numerics;
-using Blokvane.Engine;
-using Blokvane.Engine.Rendering;
 
 namespace Tarn;
 

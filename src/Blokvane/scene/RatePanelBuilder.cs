@@ -1,8 +1,3 @@
-using System.Numerics;
-using Blokvane.Engine;
-using Blokvane.Engine.Rendering;
-using Blokvane.Engine.UI;
-
 namespace Tarn;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>The game's scenes by name: the boot splash and "Game".</summary>

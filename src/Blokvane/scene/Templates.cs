@@ -1,8 +1,3 @@
-using System.Numerics;
-using Blokvane.Engine;
-using Blokvane.Engine.Physics;
-using Blokvane.Engine.Rendering;
-
 namespace Tarn;
 
 /// <summary>The object templates of the game scene: blocks, picture slots, outline strokes, explosions.</summary>

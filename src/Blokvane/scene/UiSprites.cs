@@ -1,5 +1,3 @@
-using Blokvane.Engine.Rendering;
-
 namespace Tarn;
 
 /// <summary>The UI's shapes; the backend draws them, so the game ships no image files.</summary>

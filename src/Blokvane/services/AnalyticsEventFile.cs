@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Blokvane.Engine;
 
 namespace Tarn;
 

@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>Maps the game's event names to the attribution service's event tokens and sends the ones that have a token.</summary>

@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>The consent service: started with the app's asset key before the ad network starts.</summary>

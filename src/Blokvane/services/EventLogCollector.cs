@@ -1,5 +1,4 @@
 using System.Net.Http;
-using Blokvane.Engine;
 
 namespace Tarn;
 

@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>The picture drawn on a house ad's card, made of the game's own flat shapes.</summary>

@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>The social service: started at launch, told of app activations, and reporting the game's visibility.</summary>

@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>Four colours of a level: friend blocks, enemy blocks, platform and background.</summary>

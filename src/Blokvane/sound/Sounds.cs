@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>The game's way to its sounds: the player of the booted game scene, or silence before there is one.</summary>

@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-using Blokvane.Engine.Rendering;
 using Tarn.AutoPlay;
 
 namespace Tarn;

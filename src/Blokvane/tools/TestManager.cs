@@ -1,5 +1,3 @@
-using Blokvane.Engine.Rendering;
-
 namespace Tarn;
 
 /// <summary>Three buttons of the admin panel that show or hide parts of the scene, to judge a level without them.</summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Blokvane.Engine;
-using Blokvane.Engine.Physics;
-using Blokvane.Engine.Rendering;
-using Blokvane.Engine.UI;
-
 namespace Tarn;
 
 /// <summary>Where things of the 3D scene appear on the UI canvas, as rectangles in canvas units (origin bottom left).</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Blokvane.Engine.UI;
-
 namespace Tarn;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>How far two colours stand apart to the eye: the contrast ratio of their relative luminances.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Blokvane.Engine;
-using Blokvane.Engine.Rendering;
-using Blokvane.Engine.UI;
-
 namespace Tarn;
 
 /// <summary>
@@ -65,18 +60,7 @@ public sealed class CustomButton : Component, IPointerDownHandler, IPointerUpHan
     }
 
     /// <summary>Raises onClick (with its click sound); an error in a listener goes no further.</summary>
-    public void OnPress()
-    {
-        Sounds.Play(SoundCue.Click);
-        try
-        {
-            onClick.Invoke();
-        }
-        catch (Exception e)
-        {
-            runtime.Log.Exception(e, $"Button '{sceneObject.name}' listener failed");
-        }
-    }
+    public void OnPress() => ButtonPress.Raise(this, onClick);
 
     private void ShowPressed()
     {
@@ -149,7 +133,14 @@ public sealed class ScaleButton : Component, IPointerDownHandler, IPointerUpHand
         inBounds = false;
     }
 
-    public void OnPress()
+    public void OnPress() => ButtonPress.Raise(this, onClick);
+}
+
+/// <summary>What a press of any of the game's buttons does: the click sound, then the listeners.</summary>
+internal static class ButtonPress
+{
+    /// <summary>An error in a listener is logged with the button's name and goes no further: one broken handler must not take the frame down.</summary>
+    public static void Raise(Component button, UiEvent onClick)
     {
         Sounds.Play(SoundCue.Click);
         try
@@ -158,7 +149,7 @@ public sealed class ScaleButton : Component, IPointerDownHandler, IPointerUpHand
         }
         catch (Exception e)
         {
-            runtime.Log.Exception(e, $"Button '{sceneObject.name}' listener failed");
+            button.runtime.Log.Exception(e, $"Button '{button.sceneObject.name}' listener failed");
         }
     }
 }

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Blokvane.Engine;
-using Blokvane.Engine.UI;
-
 namespace Tarn;
 
 /// <summary>

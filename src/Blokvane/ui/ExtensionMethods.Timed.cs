@@ -1,7 +1,4 @@
 using System.Collections;
-using Blokvane.Engine;
-using Blokvane.Engine.Rendering;
-using Blokvane.Engine.UI;
 
 namespace Tarn;
 

@@ -1,7 +1,3 @@
-using Blokvane.Engine;
-using Blokvane.Engine.Rendering;
-using Blokvane.Engine.UI;
-
 namespace Tarn;
 
 /// <summary>

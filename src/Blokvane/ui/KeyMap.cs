@@ -1,5 +1,4 @@
 using System.Text;
-using Blokvane.Engine;
 
 namespace Tarn;
 

@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>How keys and actions are named on screen: a key as its cap is printed, an action in the chosen language.</summary>

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Blokvane.Engine;
-using Blokvane.Engine.UI;
 
 namespace Tarn;
 

@@ -1,6 +1,3 @@
-using Blokvane.Engine;
-using Blokvane.Engine.UI;
-
 namespace Tarn;
 
 /// <summary>A text element that shows one entry of <see cref="Texts"/> in the current language.</summary>

@@ -1,6 +1,3 @@
-using Blokvane.Engine;
-using Blokvane.Engine.UI;
-
 namespace Tarn;
 
 /// <summary>A panel holder's controller; the panels are driven by <see cref="UIManager"/>, so it only stops its own tasks.</summary>

@@ -1,6 +1,3 @@
-using Blokvane.Engine;
-using Blokvane.Engine.UI;
-
 namespace Tarn;
 
 /// <summary>

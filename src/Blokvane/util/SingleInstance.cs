@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn;
 
 /// <summary>The managers that live once for the whole process.</summary>

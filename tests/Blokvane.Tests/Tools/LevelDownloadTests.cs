@@ -215,8 +215,10 @@ public sealed class LevelDownloadTests : IDisposable
         {
             int now = Interlocked.Increment(ref inFlight);
             InterlockedMax(ref most, now);
-            // Answers take a while, so overlapping requests would show.
-            Thread.Sleep(40);
+            // Each answer waits until the game has played half a second on, or another request came: a download that
+            // asked for the next table before this answer would show.
+            long asked = _game.runtime.Time.frameCount;
+            SpinWait.SpinUntil(() => Volatile.Read(ref inFlight) > 1 || _game.runtime.Time.frameCount >= asked + 30, TimeSpan.FromSeconds(10));
         };
         _server.RequestAnswered += (_, _) => Interlocked.Decrement(ref inFlight);
         var manager = Boot();

@@ -1,5 +1,3 @@
-using Blokvane.Engine;
-
 namespace Tarn.AutoPlay;
 
 /// <summary>What playing one level with the automatic player came to.</summary>
