@@ -12,7 +12,7 @@ namespace Blokvane.Bench;
 /// board) with the frame log on, which records each frame's present time and where the figure was drawn. In each the
 /// pointer is moved by a step at known times (a random phase against the frames, a pause between so the figure
 /// comes to rest) and the first presented frame that shows the move is found: the latency in frames and ms, its median
-/// and 95th percentile. Then a steady drag (one small step every sixtieth of a second): the figure's step per
+/// and 95th percentile. Then a steady drag (one small step every sixtieth of a second, the game's default smooth drag): the figure's step per
 /// presented frame in the drag's steady middle, its coefficient of variation, and the frames that stand still while
 /// the pointer moves. Needs an X display with XTest (xvfb-run).
 /// </summary>
@@ -119,7 +119,7 @@ internal static class LatencyBench
         Console.WriteLine(string.Create(c, $"smooth motion: a steady drag of {DragStepPx} px every {FrameMs:F1} ms for {DragSteps} steps ({DragStepPx * DragSteps} px); the step per presented frame in the steady middle ({sg.middleFrom * 100:F0}–{sg.middleTo * 100:F0} % of the drag's time)"));
         Console.WriteLine($"  anchor: {sa}");
         Console.WriteLine(string.Create(c, $"  the game: {sg}; {sg.travel:F0} px in all, about {cells:F1} cells of {cellPx:F1} px"));
-        Console.WriteLine(string.Create(c, $"  the drag's own rule (whole cells, closing {DefaultFlow:0.#} of the gap a second) at perfectly even 60 Hz frames over the same drag: coefficient of variation {floor * 100:F1} %"));
+        Console.WriteLine(string.Create(c, $"  for comparison, the drag by cells (the settings' other choice: whole cells, closing {DefaultFlow:0.#} of the gap a second) at perfectly even 60 Hz frames over the same drag: coefficient of variation {floor * 100:F1} %"));
         ok &= Goal.AtMost("the coefficient of variation of the figure's step per frame", sg.cv * 100, CvGoal * 100, "%");
         ok &= Goal.AtMost("presented frames in which the figure stands still while the pointer moves", sg.still, 0, "frames");
         return ok ? 0 : 1;
