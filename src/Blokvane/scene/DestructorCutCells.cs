@@ -22,7 +22,13 @@ public static class DestructorCutCells
     /// these are exactly the cells in which a block gets cut. Cells already in <paramref name="into"/> are not added
     /// again.
     /// </summary>
-    public static void Covered(in Obb box, Vector2 phase, List<Vector2> into)
+    public static void Covered(in Obb box, Vector2 phase, List<Vector2> into) => Cover(box, phase, into, new HashSet<Vector2>(into));
+
+    /// <summary>
+    /// <see cref="Covered"/> with the cells already found kept in a set beside the list: a sweep looks up every cell
+    /// near the box at each of its thousands of samples.
+    /// </summary>
+    private static void Cover(in Obb box, Vector2 phase, List<Vector2> into, HashSet<Vector2> found)
     {
         // Blocks on any height: the column reaches far past the tallest press stroke.
         const float Tall = 100f;
@@ -35,9 +41,14 @@ public static class DestructorCutCells
             for (int z = z0; z <= z1; z++)
             {
                 var cell = new Vector2(x + phase.X, z + phase.Y);
-                if (into.Contains(cell)) continue;
+                if (found.Contains(cell)) continue;
+                // Clear of the box's bounds, the column cannot meet the box: most cells of a sweep end here, and the
+                // full test is left for the few that may.
+                if (cell.X + h < b.min.X || cell.X - h > b.max.X || cell.Y + h < b.min.Z || cell.Y - h > b.max.Z) continue;
                 var column = Obb.FromMatrix(Matrix4x4.CreateTranslation(cell.X, box.center.Y, cell.Y), Vector3.Zero, new Vector3(2 * h, Tall, 2 * h));
-                if (Obb.Overlap(box, column)) into.Add(cell);
+                if (!Obb.Overlap(box, column)) continue;
+                into.Add(cell);
+                found.Add(cell);
             }
         }
     }
@@ -49,7 +60,8 @@ public static class DestructorCutCells
     public static void Swept(in Obb box, Func<float, Vector3> positionAt, float period, Vector2 phase, List<Vector2> into)
     {
         var rest = positionAt(0);
-        Covered(box, phase, into);
+        var found = new HashSet<Vector2>(into);
+        Cover(box, phase, into, found);
         if (!float.IsFinite(period) || period <= 0) return;
         // Measured first, so the samples can be spaced by distance rather than by time.
         const int Survey = 1024;
@@ -66,7 +78,7 @@ public static class DestructorCutCells
         for (int i = 1; i <= n; i++)
         {
             moved.center = box.center + (positionAt(period * i / n) - rest);
-            Covered(moved, phase, into);
+            Cover(moved, phase, into, found);
         }
     }
 
