@@ -75,11 +75,29 @@ public static class DestructorCutCells
         }
         int n = Math.Clamp((int)MathF.Ceiling(length / SweepStep), Survey, MaxSweepSamples);
         var moved = box;
+        var lastRange = (x0: 0, x1: -1, z0: 0, z1: -1);
         for (int i = 1; i <= n; i++)
         {
             moved.center = box.center + (positionAt(period * i / n) - rest);
+            // A box along the world's axes meets the cells its bounds reach: while that range of cells stays the same
+            // from one sample to the next, the sample can add none.
+            if (box.axisAligned)
+            {
+                var range = ReachedCells(moved, phase);
+                if (range == lastRange) continue;
+                lastRange = range;
+            }
             Cover(moved, phase, into, found);
         }
+    }
+
+    /// <summary>The cells (indices before the phase) whose blocks' squares reach into the box's bounds.</summary>
+    private static (int x0, int x1, int z0, int z1) ReachedCells(in Obb box, Vector2 phase)
+    {
+        float h = LevelGenerator.ColliderSize / 2f;
+        var b = box.Bounds();
+        return ((int)MathF.Ceiling(b.min.X - h - phase.X), (int)MathF.Floor(b.max.X + h - phase.X),
+            (int)MathF.Ceiling(b.min.Z - h - phase.Y), (int)MathF.Floor(b.max.Z + h - phase.Y));
     }
 
     /// <summary>
