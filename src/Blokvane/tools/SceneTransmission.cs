@@ -38,10 +38,29 @@ public sealed class SceneTransmission : Component
         _settings = GameServices.required.settings;
     }
 
+    private SceneObject? _stage;
+
     protected override void Start()
     {
-        if (warmUp) StartTask(WarmUp());
+        if (warmUp)
+        {
+            // A lit cube out of sight in the very first frame: the driver builds its shaders for lit meshes there,
+            // before anything is on screen, instead of holding up a frame of the splash later on.
+            _stage = Stage();
+            runtime.CreateObject("Cube", _stage.transform).AddComponent<Blokvane.Engine.Rendering.MeshRenderer>().mesh = Mesh.Cube;
+            StartTask(WarmUp());
+        }
         StartTask(LoadScene());
+    }
+
+    /// <summary>Far ahead of the splash camera and a thousandth of a unit across: no pixel of what stands on it shows.</summary>
+    private SceneObject Stage()
+    {
+        var stage = runtime.CreateObject("Warm-up Stage");
+        stage.transform.position = new System.Numerics.Vector3(0, 0, 50);
+        stage.transform.localScale = new System.Numerics.Vector3(0.001f);
+        stage.AddComponent<Blokvane.Engine.Rendering.Light>();
+        return stage;
     }
 
     /// <summary>The copy starts after the first frame is up: its compiling would only hold that frame back.</summary>
@@ -71,11 +90,7 @@ public sealed class SceneTransmission : Component
         if (_warmup is null) yield break;
         var warmup = _warmup;
         HandBack();
-        var stage = runtime.CreateObject("Warm-up Stage");
-        // Far ahead of the splash camera and a thousandth of a unit across: no pixel shows.
-        stage.transform.position = new System.Numerics.Vector3(0, 0, 50);
-        stage.transform.localScale = new System.Numerics.Vector3(0.001f);
-        stage.AddComponent<Blokvane.Engine.Rendering.Light>();
+        var stage = _stage ?? Stage();
         foreach (var mesh in warmup.meshes)
         {
             runtime.CreateObject("Mesh", stage.transform).AddComponent<Blokvane.Engine.Rendering.MeshRenderer>().mesh = mesh;
