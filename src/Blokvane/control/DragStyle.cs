@@ -14,23 +14,13 @@ public static class DragStyle
     public static bool smooth { get; private set; } = true;
 
     /// <summary>Reads the stored choice; a value that is neither 0 nor 1 is logged and left in the file, and the drag stays smooth.</summary>
-    public static void Apply(Runtime runtime)
-    {
-        int stored = runtime.services.settings.GetInt(Key, 1);
-        if (stored is not (0 or 1))
-        {
-            runtime.Log.Error($"Settings key \"{Key}\" holds {stored}, which is neither 0 (by cells) nor 1 (smooth); dragging smoothly until it is chosen again.");
-            stored = 1;
-        }
-        smooth = stored == 1;
-    }
+    public static void Apply(Runtime runtime) => smooth = StoredSwitch.Read(runtime, Key, true, "by cells", "smooth", "dragging smoothly");
 
     /// <summary>Chooses the smooth drag or the drag by cells, and keeps the choice at once.</summary>
     public static void Set(Runtime runtime, bool glide)
     {
         smooth = glide;
-        runtime.services.settings.SetInt(Key, glide ? 1 : 0);
-        runtime.Log.Info(glide ? "Smooth drag." : "Drag by cells.");
+        StoredSwitch.Write(runtime, Key, glide, glide ? "Smooth drag." : "Drag by cells.");
     }
 
     /// <summary>Chooses the style for this run only, without keeping it (tests and benches).</summary>

@@ -13,23 +13,13 @@ public static class ReducedMotion
     public static bool on { get; private set; }
 
     /// <summary>Reads the stored choice; a value that is neither 0 nor 1 is logged and left in the file, and motion stays full.</summary>
-    public static void Apply(Runtime runtime)
-    {
-        int stored = runtime.services.settings.GetInt(Key, 0);
-        if (stored is not (0 or 1))
-        {
-            runtime.Log.Error($"Settings key \"{Key}\" holds {stored}, which is neither 0 (off) nor 1 (on); playing with full motion until it is chosen again.");
-            stored = 0;
-        }
-        on = stored == 1;
-    }
+    public static void Apply(Runtime runtime) => on = StoredSwitch.Read(runtime, Key, false, "off", "on", "playing with full motion");
 
     /// <summary>Chooses calmer motion or full motion, and keeps the choice at once.</summary>
     public static void Set(Runtime runtime, bool reduce)
     {
         on = reduce;
-        runtime.services.settings.SetInt(Key, reduce ? 1 : 0);
-        runtime.Log.Info(reduce ? "Reduced motion on." : "Reduced motion off.");
+        StoredSwitch.Write(runtime, Key, reduce, reduce ? "Reduced motion on." : "Reduced motion off.");
     }
 
     internal static void ResetStatics() => on = false;
