@@ -107,15 +107,23 @@ public sealed class DestructorReach
         var slices = new Dictionary<(int, int), ulong>();
         var inSample = new HashSet<(int, int)>();
         float gap = moving ? SampleGap / 2f : 0f;
+        float dangerX = extent.X + BlockHalf + DangerMargin + gap, dangerZ = extent.Z + BlockHalf + DangerMargin + gap;
+        float cutX = extent.X + BlockHalf - CutDepth, cutZ = extent.Z + BlockHalf - CutDepth;
+        // Neighbouring samples mostly reach the same cells in the same time slice: those add nothing, and skipping
+        // them keeps a long sweep's thousands of samples from stalling the frame that plans a new level.
+        var last = (danger: Span.None, cut: Span.None, slice: 0UL);
         for (int i = 0; i < samples.Count; i++)
         {
             var q = samples[i] + offset;
+            ulong slice = moving ? 1UL << Math.Min(Slices - 1, i * Slices / samples.Count) : 0UL;
+            var now = (danger: Span.Of(q, dangerX, dangerZ, phase), cut: Span.Of(q, cutX, cutZ, phase), slice);
+            if (now == last) continue;
+            last = now;
             inSample.Clear();
-            Rasterise(inSample, q, extent.X + BlockHalf + DangerMargin + gap, extent.Z + BlockHalf + DangerMargin + gap, phase);
-            Rasterise(cut, q, extent.X + BlockHalf - CutDepth, extent.Z + BlockHalf - CutDepth, phase);
+            Rasterise(inSample, q, dangerX, dangerZ, phase);
+            Rasterise(cut, q, cutX, cutZ, phase);
             danger.UnionWith(inSample);
             if (!moving) continue;
-            ulong slice = 1UL << Math.Min(Slices - 1, i * Slices / samples.Count);
             foreach (var c in inSample) slices[c] = slices.GetValueOrDefault(c) | slice;
         }
         cut.IntersectWith(danger);
@@ -157,10 +165,19 @@ public sealed class DestructorReach
     private static void Rasterise(HashSet<(int, int)> cells, Vector3 q, float hx, float hz, Vector2 phase)
     {
         if (hx <= 0 || hz <= 0) return;
-        int x0 = (int)MathF.Floor(q.X - hx - phase.X) + 1, x1 = (int)MathF.Ceiling(q.X + hx - phase.X) - 1;
-        int z0 = (int)MathF.Floor(q.Z - hz - phase.Y) + 1, z1 = (int)MathF.Ceiling(q.Z + hz - phase.Y) - 1;
-        for (int x = x0; x <= x1; x++)
-            for (int z = z0; z <= z1; z++)
+        var span = Span.Of(q, hx, hz, phase);
+        for (int x = span.x0; x <= span.x1; x++)
+            for (int z = span.z0; z <= span.z1; z++)
                 if (MathF.Abs(x + phase.X - q.X) < hx && MathF.Abs(z + phase.Y - q.Z) < hz) cells.Add((x, z));
+    }
+
+    /// <summary>The cells whose centres lie strictly within (hx, hz) of a point: those <see cref="Rasterise"/> adds.</summary>
+    private readonly record struct Span(int x0, int x1, int z0, int z1)
+    {
+        public static Span None => new(0, -1, 0, -1);
+
+        public static Span Of(Vector3 q, float hx, float hz, Vector2 phase) => hx <= 0 || hz <= 0 ? None : new(
+            (int)MathF.Floor(q.X - hx - phase.X) + 1, (int)MathF.Ceiling(q.X + hx - phase.X) - 1,
+            (int)MathF.Floor(q.Z - hz - phase.Y) + 1, (int)MathF.Ceiling(q.Z + hz - phase.Y) - 1);
     }
 }
