@@ -3,8 +3,10 @@ namespace Tarn;
 /// <summary>
 /// The smooth drag (see <see cref="DragStyle"/>): the target follows the finger's travel itself along the locked axis,
 /// not its whole cells, so a steady pointer moves the figure at a steady speed instead of in a pulse of one cell after
-/// another. When the finger rests, the drag settles onto the whole cell that travel gives (the same cell a drag by cells would end on) and starts again from
-/// there, so a figure at rest always stands on whole cells and the next move glides on from it without a step back.
+/// another. When the finger rests, the drag settles onto the whole cell that travel gives (the cell a drag by cells
+/// would end on) and starts again from there, so a figure at rest always stands on whole cells and the next move
+/// glides on from it without a step back. A corner turn keeps the figure's height as it is, where the drag by cells
+/// rounds it with the rest of its position.
 /// </summary>
 public sealed partial class TouchController
 {
