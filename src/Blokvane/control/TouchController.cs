@@ -95,6 +95,7 @@ public sealed partial class TouchController : Component
         firstTouchPoint = p;
         prevTouchPoint = p;
         _stillFor = 0f;
+        _settled = null;
     }
 
     private void OnHeld(Vector2 screen)

@@ -78,30 +78,52 @@ public sealed class SmoothDragTests : IDisposable
         Assert.True(Variation(steps.Skip(15).ToList()) > 0.3, "a drag by cells should take whole cells, each closed fastest at first");
     }
 
-    [Fact]
-    public void A_resting_pointer_leaves_the_figure_on_a_whole_cell_and_the_next_move_glides_on_from_it()
+    [Theory]
+    // Travel before the rest → the cell it rests on (the next one is taken six tenths of the way) → after two more cells.
+    [InlineData(2.3f, 2, 4)]
+    [InlineData(2.7f, 3, 5)]
+    public void A_resting_pointer_leaves_the_figure_on_a_whole_cell_and_the_next_move_glides_on_from_it(float first, int rest, int end)
     {
         var (body, cell) = Playing(smooth: true);
         _game.host.Press(From);
-        // 2.3 cells in a quarter second, then the pointer rests.
-        for (int i = 1; i <= 15; i++) _game.host.MoveTo(From + new Vector2(2.3f * cell * i / 15, 0));
+        // So many cells in a quarter second, then the pointer rests.
+        for (int i = 1; i <= 15; i++) _game.host.MoveTo(From + new Vector2(first * cell * i / 15, 0));
         _game.RunSeconds(0.6);
-        Assert.Equal(new Vector3(2, 0, 6), body.position);
+        Assert.Equal(new Vector3(rest, 0, 6), body.position);
 
-        // On by two cells: from the cell it rests on, never back.
-        var at = From + new Vector2(2.3f * cell, 0);
+        // On by two cells: from the cell it rests on, never back while the pointer moves (a cell taken ahead of the
+        // travel is held until the travel passes it).
+        var at = From + new Vector2(first * cell, 0);
         float last = body.position.X;
         var back = new List<string>();
         for (int i = 1; i <= 60; i++)
         {
             _game.host.MoveTo(at + new Vector2(2f * cell * Math.Min(i, 15) / 15, 0));
-            if (body.position.X < last - 1e-5f) back.Add($"frame {i}: {last:0.###} → {body.position.X:0.###}");
+            if (i <= 15 && body.position.X < last - 1e-5f) back.Add($"frame {i}: {last:0.###} → {body.position.X:0.###}");
             last = body.position.X;
         }
         Assert.True(back.Count == 0, string.Join("\n", back));
-        Assert.Equal(new Vector3(4, 0, 6), body.position);
+        Assert.Equal(new Vector3(end, 0, 6), body.position);
         _game.host.Release();
-        Assert.Equal(new Vector3(4, 0, 6), body.position);
+        Assert.Equal(new Vector3(end, 0, 6), body.position);
+    }
+
+    [Fact]
+    public void A_drag_slower_than_the_settling_still_carries_the_figure_as_far_as_the_pointer_went()
+    {
+        var (body, cell) = Playing(smooth: true);
+        _game.host.Press(From);
+        // A pixel every fifth of a second, for two and a half cells: the pointer rests between its moves long
+        // enough for the drag to settle each time, and the travel must add up all the same.
+        int pixels = (int)MathF.Ceiling(2.5f * cell);
+        for (int i = 1; i <= pixels; i++)
+        {
+            _game.host.MoveTo(From + new Vector2(i, 0));
+            _game.RunSeconds(0.2);
+        }
+        Assert.Equal(new Vector3(2, 0, 6), body.position);
+        _game.host.Release();
+        Assert.Equal(new Vector3(2, 0, 6), body.position);
     }
 
     [Fact]
