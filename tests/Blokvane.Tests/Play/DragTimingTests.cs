@@ -15,24 +15,8 @@ public sealed class DragTimingTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    /// <summary>The game scene, its destructors taken away so no cut changes the figure, playing, the figure on a whole cell.</summary>
-    private (TouchController touch, float cellPixels) Playing(double frameSeconds)
-    {
-        _game.BootGameScene();
-        _game.RunFrames(3);
-        _game.Find<LevelGenerator>().DestroyDestructors();
-        _game.RunFrames(1);
-        _game.TouchToStart();
-        // The shares below are those of a drag by cells, whose target is the whole cells of the travel.
-        DragStyle.Use(false);
-        _game.host.clock.step = frameSeconds;
-        var touch = _game.game.touchCont!;
-        // A physics move waits for a step, and at 144 frames a second most frames hold none.
-        touch.rb!.MovePosition(new Vector3(0, 0, 6));
-        _game.RunSeconds(0.1);
-        var cam = _game.game.camCont!.mainCam!;
-        return (touch, cam.pixelWidth / touch.GainsAt(touch.rb.position).horizontal);
-    }
+    // The shares below are those of a drag by cells, whose target is the whole cells of the travel.
+    private (TouchController touch, float cellPixels) Playing(double frameSeconds) => EmptyRoad.Playing(_game, smooth: false, frameSeconds);
 
     [Theory]
     [InlineData(1.0 / 60)]

@@ -15,21 +15,10 @@ public sealed class SmoothDragTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    /// <summary>The game scene without its destructors (no cut changes the figure), playing, the figure on a whole cell.</summary>
     private (Rigidbody body, float cellPixels) Playing(bool smooth, double frameSeconds = 1.0 / 60)
     {
-        _game.BootGameScene();
-        _game.RunFrames(3);
-        _game.Find<LevelGenerator>().DestroyDestructors();
-        _game.RunFrames(1);
-        _game.TouchToStart();
-        DragStyle.Use(smooth);
-        _game.host.clock.step = frameSeconds;
-        var touch = _game.game.touchCont!;
-        touch.rb!.MovePosition(new Vector3(0, 0, 6));
-        _game.RunSeconds(0.1);
-        var cam = _game.game.camCont!.mainCam!;
-        return (touch.rb, cam.pixelWidth / touch.GainsAt(touch.rb.position).horizontal);
+        var (touch, cell) = EmptyRoad.Playing(_game, smooth, frameSeconds);
+        return (touch.rb!, cell);
     }
 
     private static readonly Vector2 From = new(270, 430);
