@@ -235,14 +235,7 @@ public sealed class CommandLineTests : IDisposable
         psi.Environment.Remove("XDG_DATA_HOME");
         psi.Environment["TMPDIR"] = TempFolder;
         using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{string.Join(' ', args)}: the game did not exit within two minutes");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        return ProcessRun.Finish(process, $"{string.Join(' ', args)}: the game");
     }
 
     private static void CopyFolder(string from, string to)

@@ -93,14 +93,8 @@ public sealed class GameProcessTests : IDisposable
         var psi = GameStart(args);
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var process = Process.Start(psi)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within two minutes");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var (code, stdout, stderr) = ProcessRun.Finish(process);
+        return (code, stdout + stderr);
     }
 
     public void Dispose()

@@ -91,14 +91,8 @@ public sealed class SingleCopyTests : IDisposable
     private static (int code, string output) Run(params string[] args)
     {
         using var process = Start(args);
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not exit within two minutes");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var (code, stdout, stderr) = ProcessRun.Finish(process);
+        return (code, stdout + stderr);
     }
 
     public void Dispose()

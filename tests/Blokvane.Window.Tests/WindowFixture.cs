@@ -35,14 +35,7 @@ public sealed class WindowFixture : IDisposable
     public Runtime BootLevel(string level)
     {
         var runtime = NewRuntime(w => new FocusedWindow(w));
-        GameStart.Prepare(runtime);
-        if (level != LevelSet.Tutorial)
-        {
-            runtime.services.settings.SetInt("level", 0);
-            runtime.services.settings.SetString("level_order", level);
-        }
-        Scenes.Register(runtime);
-        runtime.LoadSceneNow(Scenes.Game);
+        GameStart.IntoLevel(runtime, level);
         return runtime;
     }
 

@@ -12,4 +12,20 @@ public static class GameStart
         GameServices.Attach(runtime);
         RemoteConfig.Start(runtime);
     }
+
+    /// <summary>
+    /// Prepares a boot straight into the game scene on one level, as a save whose level order names only that level
+    /// starts it (the tutorial as a first start does): for tools and tests that draw a level.
+    /// </summary>
+    public static void IntoLevel(Runtime runtime, string level)
+    {
+        Prepare(runtime);
+        if (level != LevelSet.Tutorial)
+        {
+            runtime.services.settings.SetInt("level", 0);
+            runtime.services.settings.SetString("level_order", level);
+        }
+        Scenes.Register(runtime);
+        runtime.LoadSceneNow(Scenes.Game);
+    }
 }

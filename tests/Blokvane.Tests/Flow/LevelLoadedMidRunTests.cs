@@ -38,10 +38,7 @@ public sealed class LevelLoadedMidRunTests : IDisposable
     [InlineData("a pending failure")]
     public void A_level_loaded_during_any_run_state_waits_for_its_touch_and_keeps_its_enemies(string before)
     {
-        _h.settings.SetInt("level", 3);
-        _h.BootGameScene();
-        _h.RunFrames(3);
-        var game = _h.game;
+        var game = BootOnLevel003();
         if (before != "a fresh start") game.StartPlaying();
         if (before == "a pending failure") game.EndGame();
 
@@ -70,10 +67,7 @@ public sealed class LevelLoadedMidRunTests : IDisposable
     [Fact]
     public void A_level_loaded_while_a_completed_figure_fades_gets_strokes_of_its_own()
     {
-        _h.settings.SetInt("level", 3);
-        _h.BootGameScene();
-        _h.RunFrames(3);
-        var game = _h.game;
+        var game = BootOnLevel003();
         _h.TouchToStart();
         GameHarness.CutAllFriends();
         Assert.Equal(RunState.StepCompleted, game.runState);
@@ -81,8 +75,7 @@ public sealed class LevelLoadedMidRunTests : IDisposable
         _h.RunSeconds(0.3);
 
         // Loaded twice in a row, as a tester may: the second clears the board the first built from reused blocks.
-        LevelGenerator.LevelString = "004";
-        game.ResetGameForNewLevel();
+        LoadLevel004(game);
         _h.RunFrames(1);
         Assert.All(BoardStrokes(), s => Assert.Equal(1f, s.color.a));
         game.ResetGameForNewLevel();
@@ -105,10 +98,7 @@ public sealed class LevelLoadedMidRunTests : IDisposable
     [Fact]
     public void A_level_loaded_while_a_cut_region_explodes_leaves_no_block_of_the_last_board()
     {
-        _h.settings.SetInt("level", 3);
-        _h.BootGameScene();
-        _h.RunFrames(3);
-        var game = _h.game;
+        var game = BootOnLevel003();
         _h.TouchToStart();
         // Friends are cut one by one until a cut has separated a region whose ripple is still under way.
         foreach (var friend in LevelGenerator.friends.ToList())
@@ -120,8 +110,7 @@ public sealed class LevelLoadedMidRunTests : IDisposable
         }
         Assert.NotEmpty(StrayBlocks(game));
 
-        LevelGenerator.LevelString = "004";
-        game.ResetGameForNewLevel();
+        LoadLevel004(game);
 
         Assert.Empty(StrayBlocks(game));
         _h.RunSeconds(1);
@@ -134,16 +123,12 @@ public sealed class LevelLoadedMidRunTests : IDisposable
     [Fact]
     public void A_destructor_that_meets_the_picture_cuts_nothing_on_the_board()
     {
-        _h.settings.SetInt("level", 3);
-        _h.BootGameScene();
-        _h.RunFrames(3);
-        var game = _h.game;
+        var game = BootOnLevel003();
         _h.TouchToStart();
         GameHarness.CutAllFriends();
         _h.RunSeconds(2);
         // The next level's picture takes its fixed blocks from the pool: the friends just cut, tagged as friends still.
-        LevelGenerator.LevelString = "004";
-        game.ResetGameForNewLevel();
+        LoadLevel004(game);
         _h.TouchToStart();
         var picture = game.lvlGen!.stepHolder!.sceneObject.GetComponentsInChildren<Block>(includeInactive: false);
         Assert.Contains(picture, b => b.sceneObject.CompareTag(Tags.Friend));
@@ -158,6 +143,22 @@ public sealed class LevelLoadedMidRunTests : IDisposable
     }
 
     /// <summary>Blocks on the board that belong to none of its lists: ones a ripple has still to explode.</summary>
+    /// <summary>The game scene on level 003, its first board waiting for the touch.</summary>
+    private GameManager BootOnLevel003()
+    {
+        _h.settings.SetInt("level", 3);
+        _h.BootGameScene();
+        _h.RunFrames(3);
+        return _h.game;
+    }
+
+    /// <summary>Loads level 004 in place, whatever the run is doing.</summary>
+    private static void LoadLevel004(GameManager game)
+    {
+        LevelGenerator.LevelString = "004";
+        game.ResetGameForNewLevel();
+    }
+
     private static List<Block> StrayBlocks(GameManager game) =>
         game.touchCont!.sceneObject.GetComponentsInChildren<Block>(includeInactive: false)
             .Where(b => !LevelGenerator.friends.Contains(b.sceneObject) && !LevelGenerator.enemies.Contains(b.sceneObject)).ToList();

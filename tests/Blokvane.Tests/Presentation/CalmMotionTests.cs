@@ -17,11 +17,7 @@ public sealed class CalmMotionTests : IDisposable
 
     public void Dispose() => _game.Dispose();
 
-    private void Boot(bool reduce)
-    {
-        _game.BootGameScene(() => _game.settings.SetInt(ReducedMotion.Key, reduce ? 1 : 0));
-        _game.RunFrames(3);
-    }
+    private void Boot(bool reduce) => MotionBoot.Boot(_game, reduce);
 
     [Theory]
     [InlineData(false)]

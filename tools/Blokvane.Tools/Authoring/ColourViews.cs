@@ -55,14 +55,7 @@ public static class ColourViews
     {
         var services = PlatformFactory.Create(dataFolder, PlatformFactory.DefaultAssetsFolder, log, new RecordingUrlOpener());
         var runtime = new Runtime(backend, new ManualClock(), services);
-        GameStart.Prepare(runtime);
-        if (level != LevelSet.Tutorial)
-        {
-            runtime.services.settings.SetInt("level", 0);
-            runtime.services.settings.SetString("level_order", level);
-        }
-        Scenes.Register(runtime);
-        runtime.LoadSceneNow(Scenes.Game);
+        GameStart.IntoLevel(runtime, level);
         runtime.RunFrame();
         GameManager.instance?.StartPlaying();
         for (int i = 0; i < SettleFrames; i++) runtime.RunFrame();
